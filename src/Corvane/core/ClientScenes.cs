@@ -1,0 +1,31 @@
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// The client's scenes: the start scene that shows the product name and loads the main scene, and the main
+/// scene with the managers. Each subsystem adds its components to the main scene here.
+/// </summary>
+public static class ClientScenes
+{
+    public const string StartScene = "StartScene";
+    public const string MainScene = "SampleScene";
+
+    public static void Register()
+    {
+        World.RegisterScene(StartScene, BuildStartScene);
+        World.RegisterScene(MainScene, BuildMainScene);
+    }
+
+    private static void BuildStartScene()
+    {
+        var root = new SceneObject("StartRoot");
+        root.AddComponent<SceneInitializer>();
+    }
+
+    private static void BuildMainScene()
+    {
+        new SceneObject("MainInit").AddComponent<MainInit>();
+        new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+    }
+}

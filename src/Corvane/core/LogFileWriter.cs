@@ -1,0 +1,66 @@
+using System.Text;
+using System.Threading.Channels;
+
+namespace Corvane;
+
+/// <summary>
+/// One background writer for the log file: callers hand over formatted lines and go on; lines land in the file
+/// in the order they were handed over.
+/// </summary>
+internal sealed class LogFileWriter
+{
+    private readonly Channel<(string Path, string Line, TaskCompletionSource? Marker)> _channel =
+        Channel.CreateUnbounded<(string, string, TaskCompletionSource?)>(new UnboundedChannelOptions { SingleReader = true });
+
+    private readonly object _fileLock;
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    public LogFileWriter(object fileLock)
+    {
+        _fileLock = fileLock;
+        var thread = new Thread(Drain) { IsBackground = true, Name = "LogFileWriter" };
+        thread.Start();
+    }
+
+    public void Append(string path, string line) => _channel.Writer.TryWrite((path, line, null));
+
+    public void Flush(TimeSpan timeout)
+    {
+        var marker = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_channel.Writer.TryWrite(("", "", marker))) return;
+        marker.Task.Wait(timeout);
+    }
+
+    private void Drain()
+    {
+        var reader = _channel.Reader;
+        var batch = new StringBuilder();
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            string? path = null;
+            var markers = new List<TaskCompletionSource>();
+            while (reader.TryRead(out var item))
+            {
+                if (item.Marker != null) { markers.Add(item.Marker); continue; }
+                if (path != null && path != item.Path) { Write(path, batch); batch.Clear(); }
+                path = item.Path;
+                batch.Append(item.Line);
+            }
+            if (path != null) Write(path, batch);
+            batch.Clear();
+            foreach (var m in markers) m.TrySetResult();
+        }
+    }
+
+    private void Write(string path, StringBuilder text)
+    {
+        try
+        {
+            lock (_fileLock) File.AppendAllText(path, text.ToString(), Utf8);
+        }
+        catch (Exception)
+        {
+            // A failed append is dropped; the console already has the line.
+        }
+    }
+}

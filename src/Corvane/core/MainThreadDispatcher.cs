@@ -1,0 +1,102 @@
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// Runs work posted from any thread on the main thread, in posting order, at most 100 actions per frame,
+/// and reports frame gaps and stalls to the console.
+/// </summary>
+public sealed class MainThreadDispatcher : Component
+{
+    /// <summary>A frame gap longer than this (seconds) is reported.</summary>
+    public const float UpdateWarningThreshold = 0.2f;
+
+    /// <summary>Actions run per frame at most.</summary>
+    public const int MaxActionsPerFrame = 100;
+
+    private readonly Queue<(Action Action, DateTime EnqueuedAt)> _executionQueue = new();
+    private float _lastUpdateTime;
+
+    public static MainThreadDispatcher? Instance { get; private set; }
+
+    protected internal override void OnCreate()
+    {
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        {
+            Destroy(Owner);
+            return;
+        }
+        Instance = this;
+        Owner.KeepAcrossLoads();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Queues an action for the main thread. Callable from any thread.</summary>
+    public void Enqueue(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var at = Time.Clock.Now;
+        lock (_executionQueue) _executionQueue.Enqueue((action, at));
+    }
+
+    public int GetQueueCount()
+    {
+        lock (_executionQueue) return _executionQueue.Count;
+    }
+
+    protected internal override void OnFrame() => RunPass();
+
+    /// <summary>The per-frame pass: frame-gap check, up to 100 actions with stall diagnostics, pass time check.</summary>
+    internal void RunPass()
+    {
+        float now = (float)Time.RealTimeSinceStartup;
+        if (_lastUpdateTime > 0 && now - _lastUpdateTime > UpdateWarningThreshold)
+        {
+            Tooll.ConsoleWarning(string.Format("[主线程帧间隔] {0:HH:mm:ss.fff} | ", Time.Clock.Now)
+                                 + string.Format("距离上次Update={0:F1}ms | ", (now - _lastUpdateTime) * 1000f)
+                                 + string.Format("当前队列={0}", GetQueueCount()));
+        }
+        _lastUpdateTime = now;
+
+        double passStart = Time.Clock.RealSeconds;
+        for (int i = 0; i < MaxActionsPerFrame; i++)
+        {
+            Action action;
+            DateTime enqueuedAt;
+            lock (_executionQueue)
+            {
+                if (_executionQueue.Count == 0) break;
+                (action, enqueuedAt) = _executionQueue.Dequeue();
+            }
+            double waitMs = (Time.Clock.Now - enqueuedAt).TotalMilliseconds;
+            double runStart = Time.Clock.RealSeconds;
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Tooll.ConsoleError(string.Format("[主线程任务异常] {0}", ex));
+            }
+            double runMs = ElapsedMs(runStart);
+            if (waitMs > 100 || runMs > 50)
+            {
+                var method = action.Method;
+                Tooll.ConsoleWarning("[主线程卡顿诊断] 任务=" + (method.DeclaringType?.Name ?? "") + "." + method.Name + " | "
+                                     + string.Format("入队={0:HH:mm:ss.fff} | ", enqueuedAt)
+                                     + string.Format("队列等待={0:F1}ms | ", waitMs)
+                                     + string.Format("执行耗时={0:F1}ms | ", runMs)
+                                     + string.Format("剩余队列={0}", GetQueueCount()));
+            }
+        }
+        long passMs = (long)ElapsedMs(passStart);
+        if (passMs > 50) Tooll.ConsoleWarning(string.Format("[主线程Update耗时] {0}ms", passMs));
+    }
+
+    // Measured on the engine clock, so a test's manual clock can make an action take time.
+    private static double ElapsedMs(double start) => (Time.Clock.RealSeconds - start) * 1000.0;
+}

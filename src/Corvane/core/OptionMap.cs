@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+
+namespace Corvane;
+
+/// <summary>
+/// A small insertion-ordered map from option names to values, used for a line's extra core options and for
+/// their nested objects. Values are strings, integers, booleans, doubles, lists (of strings or values) and
+/// nested <see cref="OptionMap"/>s. Lookups are linear: option maps hold a handful of keys.
+/// </summary>
+public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
+{
+    private string[] _keys;
+    private object?[] _values;
+    private int _count;
+
+    public OptionMap() : this(4) { }
+
+    public OptionMap(int capacity)
+    {
+        _keys = capacity == 0 ? Array.Empty<string>() : new string[capacity];
+        _values = capacity == 0 ? Array.Empty<object?>() : new object?[capacity];
+    }
+
+    public int Count => _count;
+
+    public IEnumerable<string> Keys
+    {
+        get { for (int i = 0; i < _count; i++) yield return _keys[i]; }
+    }
+
+    /// <summary>Gets a value or null; setting replaces in place or appends.</summary>
+    public object? this[string key]
+    {
+        get => TryGetValue(key, out var v) ? v : null;
+        set => Set(key, value);
+    }
+
+    public bool ContainsKey(string key) => IndexOf(key) >= 0;
+
+    public bool TryGetValue(string key, [MaybeNullWhen(false)] out object? value)
+    {
+        int i = IndexOf(key);
+        if (i < 0) { value = null; return false; }
+        value = _values[i];
+        return true;
+    }
+
+    /// <summary>Stores a value, replacing a previous one under the same key at its old position.</summary>
+    public void Set(string key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        int i = IndexOf(key);
+        if (i >= 0) { _values[i] = value; return; }
+        if (_count == _keys.Length)
+        {
+            int size = Math.Max(4, _keys.Length * 2);
+            Array.Resize(ref _keys, size);
+            Array.Resize(ref _values, size);
+        }
+        _keys[_count] = key;
+        _values[_count] = value;
+        _count++;
+    }
+
+    /// <summary>Alias of <see cref="Set"/> that reads like a collection initialiser.</summary>
+    public void Add(string key, object? value) => Set(key, value);
+
+    public bool Remove(string key)
+    {
+        int i = IndexOf(key);
+        if (i < 0) return false;
+        Array.Copy(_keys, i + 1, _keys, i, _count - i - 1);
+        Array.Copy(_values, i + 1, _values, i, _count - i - 1);
+        _count--;
+        _keys[_count] = null!;
+        _values[_count] = null;
+        return true;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_keys, 0, _count);
+        Array.Clear(_values, 0, _count);
+        _count = 0;
+    }
+
+    /// <summary>A deep copy: nested maps and lists are copied too.</summary>
+    public OptionMap Clone()
+    {
+        var copy = new OptionMap(_count);
+        for (int i = 0; i < _count; i++) copy.Set(_keys[i], CloneValue(_values[i]));
+        return copy;
+    }
+
+    internal static object? CloneValue(object? v) => v switch
+    {
+        OptionMap m => m.Clone(),
+        string[] a => (string[])a.Clone(),
+        List<string> l => new List<string>(l),
+        List<object?> l => l.Select(CloneValue).ToList(),
+        System.Text.Json.Nodes.JsonNode n => n.DeepClone(),
+        _ => v,
+    };
+
+    private int IndexOf(string key)
+    {
+        for (int i = 0; i < _count; i++)
+            if (string.Equals(_keys[i], key, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return new KeyValuePair<string, object?>(_keys[i], _values[i]);
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}

@@ -1,0 +1,126 @@
+using System.Text;
+using System.Text.Json;
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// Logging to the engine console and the append-only "singbox.log", the entry to the main-thread dispatcher,
+/// and small shared helpers. Logging is callable from any thread.
+/// </summary>
+public static partial class Tooll
+{
+    public const string LogDirectoryName = "SingBox";
+    public const string LogFileName = "singbox.log";
+
+    private static string? _logFilePath;
+    private static readonly object _logLock = new();
+    private static volatile bool _logInitialized;
+    private static LogFileWriter? _writer;
+
+    /// <summary>Full path of the log file once initialised.</summary>
+    public static string? LogFilePath => _logFilePath;
+
+    public static bool LogInitialized => _logInitialized;
+
+    // ---- dispatcher ----------------------------------------------------------------------------------------
+
+    /// <summary>Queues an action on the main-thread dispatcher. Callable from any thread.</summary>
+    public static void Post(Action action)
+    {
+        var dispatcher = MainThreadDispatcher.Instance
+                         ?? throw new InvalidOperationException("MainThreadDispatcher does not exist yet");
+        dispatcher.Enqueue(action);
+    }
+
+    // ---- logging -------------------------------------------------------------------------------------------
+
+    public static void Log(object? obj, bool writeLog = true)
+    {
+        var text = obj?.ToString() ?? "";
+        EngineConsole.Info(text);
+        if (writeLog && IsLoggingEnabled()) WriteLogToFileAsync("INFO", text);
+    }
+
+    public static void LogWarning(object? msg)
+    {
+        var text = msg?.ToString() ?? "";
+        EngineConsole.Warning(text);
+        if (IsLoggingEnabled()) WriteLogToFileAsync("WARN", text);
+    }
+
+    public static void LogError(object? obj)
+    {
+        var text = obj?.ToString() ?? "";
+        EngineConsole.Error(text);
+        if (IsLoggingEnabled()) WriteLogToFileAsync("ERROR", text);
+    }
+
+    /// <summary>Logs an object as indented JSON (console and file).</summary>
+    public static void LogJson(object? obj)
+    {
+        string text;
+        try { text = obj == null ? "" : JsonSerializer.Serialize(obj, obj.GetType(), new JsonSerializerOptions { WriteIndented = true, IncludeFields = true }); }
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or JsonException) { text = obj?.ToString() ?? ""; }
+        Log(text);
+    }
+
+    /// <summary>Console only: the dispatcher's diagnostics never reach the log file.</summary>
+    internal static void ConsoleWarning(string text) => EngineConsole.Warning(text);
+
+    internal static void ConsoleError(string text) => EngineConsole.Error(text);
+
+    /// <summary>True while no <see cref="MainInit"/> exists yet, or when its <c>log</c> switch is on.</summary>
+    public static bool IsLoggingEnabled()
+    {
+        var main = MainInit.Instance;
+        return main == null || main.log;
+    }
+
+    /// <summary>Opens the log file and writes the start banner. Only the first successful call of a process acts.</summary>
+    public static void InitLogFile()
+    {
+        if (_logInitialized) return;
+        try
+        {
+            var dir = Path.Combine(Paths.DataDirectory, LogDirectoryName);
+            Directory.CreateDirectory(dir);
+            _logFilePath = Path.Combine(dir, LogFileName);
+            var banner = string.Format("{0}========== [{1:yyyy-MM-dd HH:mm:ss.fff}] Log initialized =========={2}",
+                Environment.NewLine, Time.Clock.Now, Environment.NewLine);
+            lock (_logLock) File.AppendAllText(_logFilePath, banner, new UTF8Encoding(false));
+            _writer ??= new LogFileWriter(_logLock);
+            _logInitialized = true;
+        }
+        catch (Exception ex)
+        {
+            LogError("[Tooll] InitLogFile failed: " + ex.Message);
+        }
+    }
+
+    /// <summary>Appends one line to the log file without making the caller wait. Failures are swallowed.</summary>
+    public static void WriteLogToFileAsync(string level, string message)
+    {
+        if (!_logInitialized || string.IsNullOrEmpty(_logFilePath)) return;
+        try
+        {
+            var line = string.Format("[{0:yyyy-MM-dd HH:mm:ss.fff}] [{1}] {2}{3}", Time.Clock.Now, level, message, Environment.NewLine);
+            _writer?.Append(_logFilePath, line);
+        }
+        catch (Exception)
+        {
+            // Logging must never take the caller down.
+        }
+    }
+
+    /// <summary>Waits until every line queued so far is in the file (tests and shut-down).</summary>
+    public static void FlushLogFile(TimeSpan? timeout = null) => _writer?.Flush(timeout ?? TimeSpan.FromSeconds(5));
+
+    /// <summary>Forgets the log file so the next <see cref="InitLogFile"/> opens a new one (tests only).</summary>
+    internal static void ResetLogFileForTests()
+    {
+        FlushLogFile();
+        _logInitialized = false;
+        _logFilePath = null;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections;
+
+namespace Corvane.Engine;
+
+/// <summary>Something a routine can yield to pause until it is satisfied.</summary>
+public interface IWait
+{
+    /// <summary>True while the routine must stay paused. Checked once per frame on the main thread.</summary>
+    bool KeepWaiting { get; }
+}
+
+/// <summary>The waits a frame routine can yield. Yielding null also waits for the next frame.</summary>
+public static class Wait
+{
+    /// <summary>Resume on the next frame.</summary>
+    public static IWait NextFrame => new FrameWait(1);
+
+    /// <summary>Resume after the given number of frames.</summary>
+    public static IWait Frames(int count) => new FrameWait(count);
+
+    /// <summary>Resume once this many seconds of scaled game time have passed.</summary>
+    public static IWait Seconds(double seconds) => new GameSecondsWait(seconds);
+
+    /// <summary>Resume once this many real seconds have passed, whatever the time scale.</summary>
+    public static IWait RealSeconds(double seconds) => new RealSecondsWait(seconds);
+
+    /// <summary>Resume on the first frame where the condition holds.</summary>
+    public static IWait Until(Func<bool> condition) => new ConditionWait(condition, true);
+
+    /// <summary>Resume on the first frame where the condition no longer holds.</summary>
+    public static IWait While(Func<bool> condition) => new ConditionWait(condition, false);
+
+    /// <summary>Resume once the task has completed in any way.</summary>
+    public static IWait ForTask(Task task) => new ConditionWait(() => task.IsCompleted, true);
+
+    private sealed class FrameWait : IWait
+    {
+        private readonly long _target;
+        public FrameWait(int frames) => _target = Time.FrameCount + Math.Max(1, frames);
+        public bool KeepWaiting => Time.FrameCount < _target;
+    }
+
+    private sealed class GameSecondsWait : IWait
+    {
+        private readonly double _deadline;
+        public GameSecondsWait(double seconds) => _deadline = Time.GameTime + seconds;
+        public bool KeepWaiting => Time.GameTime < _deadline - 1e-9;
+    }
+
+    private sealed class RealSecondsWait : IWait
+    {
+        private readonly double _deadline;
+        public RealSecondsWait(double seconds) => _deadline = Time.RealTimeSinceStartup + seconds;
+        public bool KeepWaiting => Time.RealTimeSinceStartup < _deadline - 1e-9;
+    }
+
+    private sealed class ConditionWait : IWait
+    {
+        private readonly Func<bool> _condition;
+        private readonly bool _until;
+        public ConditionWait(Func<bool> condition, bool until) { _condition = condition; _until = until; }
+        public bool KeepWaiting => _condition() != _until;
+    }
+}
+
+/// <summary>
+/// A frame routine: an iterator advanced by the engine, pausing at each yielded wait. It runs its first step at
+/// once when started and stops when it ends, when stopped, or when its component's object is destroyed.
+/// </summary>
+public sealed class Routine : IWait
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _current;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    public bool IsFinished { get; private set; }
+
+    /// <summary>The exception that ended the routine, if one did.</summary>
+    public Exception? Fault { get; private set; }
+
+    public bool KeepWaiting => !IsFinished;
+
+    public void Stop()
+    {
+        if (IsFinished) return;
+        IsFinished = true;
+        _stack.Clear();
+        Owner.Routines.Remove(this);
+    }
+
+    /// <summary>Advances when the current wait is over. Returns false once finished.</summary>
+    internal bool Step()
+    {
+        if (IsFinished) return false;
+        if (!Ready()) return true;
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Fault = ex;
+                Stop();
+                EngineConsole.Error($"[Routine] {Owner.GetType().Name}: {ex}");
+                return false;
+            }
+            if (IsFinished) return false;
+            if (!moved)
+            {
+                _stack.Pop();
+                continue;
+            }
+            var yielded = top.Current;
+            if (yielded is IEnumerator nested)
+            {
+                _stack.Push(nested);
+                continue;
+            }
+            // Even a wait that is already satisfied holds until the next frame, so a routine never spins in one frame.
+            _current = yielded ?? Wait.NextFrame;
+            return true;
+        }
+        Stop();
+        return false;
+    }
+
+    private bool Ready()
+    {
+        if (_current == null) return true;
+        bool waiting = _current switch
+        {
+            IWait w => w.KeepWaiting,
+            Task t => !t.IsCompleted,
+            _ => false,
+        };
+        if (waiting) return false;
+        _current = null;
+        return true;
+    }
+}

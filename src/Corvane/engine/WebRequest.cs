@@ -1,0 +1,140 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Corvane.Engine;
+
+public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
+
+/// <summary>
+/// An engine web request: GET or POST form over HTTP(S), or a read of a file:// URL (how packaged assets are
+/// read). Started with <see cref="Send"/>, it completes in the background; routines poll it once per frame by
+/// yielding it. Always dispose it when done.
+/// </summary>
+public sealed class WebRequest : IWait, IDisposable
+{
+    private static readonly HttpClient _client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    private readonly HttpMethod _method;
+    private readonly IReadOnlyList<KeyValuePair<string, string>>? _form;
+    private CancellationTokenSource? _cts;
+    private volatile bool _done;
+
+    private WebRequest(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form)
+    {
+        Url = url;
+        _method = method;
+        _form = form;
+    }
+
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
+
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form) => new(url, HttpMethod.Post, form.ToList());
+
+    public string Url { get; }
+
+    /// <summary>Whole seconds before the request is abandoned; 0 waits for ever.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public bool IsDone => _done;
+
+    public bool KeepWaiting => !_done;
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>Failure text; null on success.</summary>
+    public string? Error { get; private set; }
+
+    public long ResponseCode { get; private set; }
+
+    public byte[] Data { get; private set; } = Array.Empty<byte>();
+
+    public string Text => System.Text.Encoding.UTF8.GetString(Data);
+
+    /// <summary>The task behind the request, for callers that await instead of polling.</summary>
+    public Task Completion { get; private set; } = Task.CompletedTask;
+
+    public WebRequest Send()
+    {
+        if (_cts != null) throw new InvalidOperationException("request already sent");
+        _cts = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+        Completion = Task.Run(() => RunAsync(_cts.Token));
+        return this;
+    }
+
+    public void Abort() => _cts?.Cancel();
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        try
+        {
+            if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
+            {
+                await ReadFileAsync(uri.LocalPath, token).ConfigureAwait(false);
+                return;
+            }
+            using var request = new HttpRequestMessage(_method, Url);
+            foreach (var (k, v) in Headers)
+                if (!request.Headers.TryAddWithoutValidation(k, v)) request.Content?.Headers.TryAddWithoutValidation(k, v);
+            if (_form != null) request.Content = new FormUrlEncodedContent(_form);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            ResponseCode = (long)response.StatusCode;
+            Data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode) Result = WebRequestResult.Success;
+            else
+            {
+                Result = WebRequestResult.ProtocolError;
+                Error = $"HTTP/1.1 {ResponseCode} {response.ReasonPhrase}";
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            Result = WebRequestResult.ConnectionError;
+            Error = TimeoutSeconds > 0 ? "Request timeout" : "Request aborted";
+        }
+        catch (HttpRequestException ex)
+        {
+            Result = WebRequestResult.ConnectionError;
+            Error = string.IsNullOrEmpty(ex.Message) ? "Cannot connect to destination host" : ex.Message;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or UriFormatException or NotSupportedException)
+        {
+            Result = WebRequestResult.ConnectionError;
+            Error = ex.Message;
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    private async Task ReadFileAsync(string path, CancellationToken token)
+    {
+        try
+        {
+            Data = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+            ResponseCode = 200;
+            Result = WebRequestResult.Success;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ResponseCode = 404;
+            Result = WebRequestResult.ConnectionError;
+            Error = ex is FileNotFoundException or DirectoryNotFoundException ? "Cannot connect to destination host" : ex.Message;
+        }
+    }
+
+    public void Dispose()
+    {
+        _cts?.Cancel();
+        _cts?.Dispose();
+    }
+
+    /// <summary>A file:// URL for a local path.</summary>
+    public static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
+}

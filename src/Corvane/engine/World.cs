@@ -1,0 +1,363 @@
+using System.Reflection;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// The engine's state: every live object, the registered scenes, the frame loop and the main-thread context.
+/// One world per process; tests reset it between cases.
+/// </summary>
+public static class World
+{
+    private static readonly List<SceneObject> _roots = new();
+    private static readonly List<Component> _pendingCreate = new();
+    private static readonly List<Component> _pendingFirstFrame = new();
+    private static readonly List<Component> _frameList = new();
+    private static readonly List<Routine> _routines = new();
+    private static readonly List<object> _destroyQueue = new();
+    private static readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
+    private static long _serial;
+    private static int _buildDepth;
+    private static string? _pendingScene;
+    private static int _mainThreadId = -1;
+
+    public static MainThreadContext Context { get; private set; } = new();
+
+    /// <summary>The scene loaded last, or null before the first load.</summary>
+    public static string? ActiveScene { get; private set; }
+
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when quitting, after the last frame and before objects are destroyed.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Screen size in pixels that layout resolves against; the back end keeps it current.</summary>
+    public static ScreenRect Screen { get; set; } = new(0, 0, 420, 760);
+
+    /// <summary>Called at the end of each frame with the roots to draw; null in headless mode.</summary>
+    public static IFrameBackend? Backend { get; set; }
+
+    public static IReadOnlyList<SceneObject> Roots => _roots;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Clears every object, scene and hook and starts a fresh clock. Tests call this between cases.</summary>
+    public static void Reset(IClock? clock = null)
+    {
+        _roots.Clear(); _pendingCreate.Clear(); _pendingFirstFrame.Clear(); _frameList.Clear();
+        _routines.Clear(); _destroyQueue.Clear(); _scenes.Clear();
+        _serial = 0; _buildDepth = 0; _pendingScene = null; ActiveScene = null; QuitRequested = false;
+        Quitting = null;
+        Backend = null;
+        Screen = new ScreenRect(0, 0, 420, 760);
+        Time.Reset(clock ?? new SystemClock());
+        Context = new MainThreadContext();
+        BindMainThread();
+    }
+
+    /// <summary>Declares the calling thread as the engine's main thread and installs the main-thread context on it.</summary>
+    public static void BindMainThread()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Context.BindToCurrentThread();
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    // ---- scenes ------------------------------------------------------------------------------------------
+
+    /// <summary>Registers a scene builder under a name; the builder creates the scene's objects and sets their fields.</summary>
+    public static void RegisterScene(string name, Action builder) => _scenes[name] = builder;
+
+    public static bool CanLoadScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Loads a scene at the end of the current frame, in place of the current one.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!CanLoadScene(name)) throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene now: destroys the old scene's objects (except kept ones), builds the new one.</summary>
+    public static void LoadSceneImmediately(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var builder)) throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
+        _pendingScene = null;
+        foreach (var root in _roots.ToArray())
+            if (!root.KeptAcrossLoads) Destroy(root);
+        FlushDestroyQueue();
+        ActiveScene = name;
+        Build(builder);
+    }
+
+    /// <summary>
+    /// Runs code that creates objects with creation hooks deferred until it returns, so all components created
+    /// inside see each other's objects before any of them runs <see cref="Component.OnCreate"/>.
+    /// </summary>
+    public static void Build(Action builder)
+    {
+        _buildDepth++;
+        try { builder(); }
+        finally { _buildDepth--; }
+        if (_buildDepth == 0) RunPendingCreates();
+    }
+
+    // ---- lookup and messages ------------------------------------------------------------------------------
+
+    /// <summary>The first active object with this name, searching roots and their subtrees in order.</summary>
+    public static SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            if (root.Name == name) return root;
+            var child = root.FindChild(name);
+            if (child != null && child.ActiveInHierarchy) return child;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of the given type on an active object.</summary>
+    public static T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Calls the method named <paramref name="method"/> on every component of the named object that has one taking
+    /// a single string (or nothing). Returns false when no object or method was found. Main thread only.
+    /// </summary>
+    public static bool SendMessage(string objectName, string method, string? text)
+    {
+        var target = Find(objectName);
+        if (target == null)
+        {
+            EngineConsole.Warning($"[SendMessage] no object named {objectName} for {method}");
+            return false;
+        }
+        bool any = false;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            var type = c.GetType();
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var withText = type.GetMethod(method, flags, null, new[] { typeof(string) }, null);
+            if (withText != null) { withText.Invoke(c, new object?[] { text }); any = true; continue; }
+            var bare = type.GetMethod(method, flags, null, Type.EmptyTypes, null);
+            if (bare != null) { bare.Invoke(c, null); any = true; }
+        }
+        if (!any) EngineConsole.Warning($"[SendMessage] {objectName} has no method {method}");
+        return any;
+    }
+
+    // ---- destruction ---------------------------------------------------------------------------------------
+
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        obj.IsDestroyed = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        component.IsDestroyed = true;
+        _destroyQueue.Add(component);
+    }
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Ends the world: raises <see cref="Quitting"/> and destroys every object.</summary>
+    public static void Shutdown()
+    {
+        try { Quitting?.Invoke(); }
+        catch (Exception ex) { EngineConsole.Error($"[World] quit handler failed: {ex}"); }
+        foreach (var root in _roots.ToArray()) Destroy(root);
+        FlushDestroyQueue();
+    }
+
+    // ---- the frame -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame, in a fixed order: advance time; run main-thread continuations; first-frame hooks; frame hooks;
+    /// routines; destruction; a pending scene load; drawing.
+    /// </summary>
+    public static void RunFrame()
+    {
+        AdvanceTime();
+        Context.Pump();
+        RunFirstFrames();
+        RunFrameHooks();
+        RunRoutines();
+        FlushDestroyQueue();
+        if (_pendingScene != null) LoadSceneImmediately(_pendingScene);
+        Backend?.Draw(_roots);
+    }
+
+    private static void AdvanceTime()
+    {
+        double now = Time.RealTimeSinceStartup;
+        double realDelta = Time.FrameCount == 0 ? 0 : Math.Max(0, now - Time.FrameRealTime);
+        Time.FrameRealTime = now;
+        Time.UnscaledDeltaTime = (float)realDelta;
+        float scaled = (float)Math.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.DeltaTime = scaled;
+        Time.GameTime += scaled;
+        Time.FrameCount++;
+    }
+
+    private static void RunFirstFrames()
+    {
+        if (_pendingFirstFrame.Count == 0) return;
+        var batch = _pendingFirstFrame.ToArray();
+        _pendingFirstFrame.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || c.FirstFrameDone) continue;
+            if (!c.IsActiveAndEnabled) continue; // picked up again when it becomes active
+            c.FirstFrameDone = true;
+            Guard(c, "first frame", c.OnFirstFrame);
+        }
+    }
+
+    private static void RunFrameHooks()
+    {
+        var batch = _frameList.ToArray();
+        foreach (var c in batch)
+        {
+            if (!c.FirstFrameDone || !c.IsActiveAndEnabled) continue;
+            Guard(c, "frame", c.OnFrame);
+        }
+    }
+
+    private static void RunRoutines()
+    {
+        if (_routines.Count == 0) return;
+        var batch = _routines.ToArray();
+        foreach (var r in batch)
+        {
+            if (r.IsFinished) continue;
+            if (r.Owner.IsDestroyed) { r.Stop(); continue; }
+            if (!r.Owner.Owner.ActiveInHierarchy) continue; // paused while its object is hidden
+            r.Step();
+        }
+        _routines.RemoveAll(r => r.IsFinished);
+    }
+
+    private static void FlushDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var item in batch)
+            {
+                if (item is SceneObject o) DestroyTree(o);
+                else if (item is Component c) DestroyComponent(c);
+            }
+        }
+    }
+
+    private static void DestroyTree(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var child in o.Children.ToArray()) DestroyTree(child);
+        foreach (var c in o.Components.ToArray()) DestroyComponent(c);
+        o.DetachFromParentForDestroy();
+        _roots.Remove(o);
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        bool wasCreated = c.Created;
+        c.IsDestroyed = true;
+        c.StopAllRoutines();
+        _frameList.Remove(c);
+        _pendingFirstFrame.Remove(c);
+        _pendingCreate.Remove(c);
+        c.Owner.RemoveComponent(c);
+        if (wasCreated) Guard(c, "destroy", c.OnDestroyed);
+    }
+
+    // ---- bookkeeping called by objects and components ------------------------------------------------------
+
+    internal static void Register(SceneObject o)
+    {
+        o.Serial = ++_serial;
+        _roots.Add(o);
+    }
+
+    internal static void BringRootToFront(SceneObject o)
+    {
+        if (_roots.Remove(o)) _roots.Add(o);
+    }
+
+    internal static void RefreshActivation(SceneObject o)
+    {
+        if (o.Parent == null) { if (!_roots.Contains(o) && !o.IsDestroyed) _roots.Add(o); }
+        else _roots.Remove(o);
+        o.PropagateActivation();
+    }
+
+    internal static void ComponentAdded(Component c)
+    {
+        c.Serial = ++_serial;
+        _pendingCreate.Add(c);
+        if (_buildDepth == 0) RunPendingCreates();
+    }
+
+    internal static void RoutineStarted(Routine r)
+    {
+        _routines.Add(r);
+        r.Step();
+    }
+
+    internal static void ActivationChanged(Component c, bool active)
+    {
+        if (!c.Created)
+        {
+            if (active && _buildDepth == 0) RunPendingCreates();
+            return;
+        }
+        if (active)
+        {
+            if (!c.FirstFrameDone && !_pendingFirstFrame.Contains(c)) _pendingFirstFrame.Add(c);
+            Guard(c, "activate", c.OnActivated);
+        }
+        else
+        {
+            Guard(c, "deactivate", c.OnDeactivated);
+        }
+    }
+
+    private static void RunPendingCreates()
+    {
+        while (true)
+        {
+            var ready = _pendingCreate.Where(c => !c.IsDestroyed && c.Owner.ActiveInHierarchy).ToList();
+            if (ready.Count == 0) return;
+            foreach (var c in ready) _pendingCreate.Remove(c);
+            foreach (var c in ready)
+            {
+                if (c.IsDestroyed) continue;
+                c.Created = true;
+                _frameList.Add(c);
+                Guard(c, "create", c.OnCreate);
+                if (c.IsDestroyed) continue;
+                if (c.IsActiveAndEnabled) Guard(c, "activate", c.OnActivated);
+                _pendingFirstFrame.Add(c);
+            }
+        }
+    }
+
+    private static void Guard(Component c, string hook, Action body)
+    {
+        try { body(); }
+        catch (Exception ex) { EngineConsole.Error($"[{c.GetType().Name}] {hook} failed: {ex}"); }
+    }
+}
