@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using SingBox.UI;
 
 namespace Corvane;
 
@@ -21,11 +22,13 @@ public static class ClientScenes
     {
         var root = new SceneObject("StartRoot");
         root.AddComponent<SceneInitializer>();
+        StartScreen.Build();
     }
 
     private static void BuildMainScene()
     {
         new SceneObject("MainInit").AddComponent<MainInit>();
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+        ScreenSet.Build();
     }
 }
