@@ -28,6 +28,8 @@ public static class ClientScenes
     private static void BuildMainScene()
     {
         new SceneObject("MainInit").AddComponent<MainInit>();
+        new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
+        new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
         ScreenSet.Build();
     }

@@ -40,6 +40,9 @@ public static class World
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>Raised at the end of every <see cref="Reset"/>, so process-wide state outside the world can start over too.</summary>
+    internal static event Action? AfterReset;
+
     /// <summary>Clears every object, scene and hook and starts a fresh clock. Tests call this between cases.</summary>
     public static void Reset(IClock? clock = null)
     {
@@ -54,6 +57,7 @@ public static class World
         Time.Reset(clock ?? new SystemClock());
         Context = new MainThreadContext();
         BindMainThread();
+        AfterReset?.Invoke();
     }
 
     /// <summary>Declares the calling thread as the engine's main thread and installs the main-thread context on it.</summary>

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Tests.Support;
 using SingBox.UI;
 
 namespace Corvane.Tests.UI;
@@ -21,6 +22,8 @@ public sealed class ScreenFrameworkTests
         public override UIType getUIType() => throw new InvalidOperationException("broken kind");
         public override void openUI() { }
     }
+
+    private static bool Has(ConsoleCapture log, string text) => log.Lines.Any(l => l.Level == ConsoleLevel.Error && l.Text == text);
 
     private static ScreenSet LoadScreens(HeadlessHarness h, Action<ScreenSet>? extra = null)
     {
@@ -62,7 +65,7 @@ public sealed class ScreenFrameworkTests
         steps.Step("a kind no screen reports: not-found line, none, previous closed", () =>
         {
             Assert.Null(set.Manager.openUiType(UIType.line));
-            Assert.True(log.Has(ConsoleLevel.Error, "[UIManager] 没有找到匹配的UI, type: line"));
+            Assert.True(Has(log, "[UIManager] 没有找到匹配的UI, type: line"));
             Assert.False(main!.isOpen);
             Assert.Equal(1, main.Closed);
             Assert.Same(main, set.Manager.currentUI);
@@ -81,7 +84,7 @@ public sealed class ScreenFrameworkTests
             var list = set.Manager.uiList;
             set.Manager.uiList = null;
             Assert.Null(set.Manager.openUiType(UIType.login));
-            Assert.True(log.Has(ConsoleLevel.Error, "[UIManager] uiList为null，无法打开UI"));
+            Assert.True(Has(log, "[UIManager] uiList为null，无法打开UI"));
             set.Manager.uiList = list;
         });
     }
@@ -93,9 +96,9 @@ public sealed class ScreenFrameworkTests
         using var log = new ConsoleCapture();
         var set = LoadScreens(h, s => s.Manager.uiList!.Insert(0, new SceneObject("Bad").AddComponent<ThrowingScreen>()));
         Assert.Null(set.Manager.getCurrentNpcUI());
-        Assert.True(log.Has(ConsoleLevel.Error, "[UIManager] 查找UI时发生异常: broken kind"));
+        Assert.True(Has(log, "[UIManager] 查找UI时发生异常: broken kind"));
         Assert.Contains(log.Lines, l => l.Text.StartsWith("[UIManager] 异常堆栈: ", StringComparison.Ordinal));
-        Assert.True(log.Has(ConsoleLevel.Error, "[UIManager] 没有找到匹配的UI, type: login"));
+        Assert.True(Has(log, "[UIManager] 没有找到匹配的UI, type: login"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Tests.Support;
 
 namespace Corvane.Tests.Engine.Widgets;
 
