@@ -119,9 +119,6 @@ public static partial class ToollSingBox
     private static bool IsAction(JsonObject obj, string action)
         => obj["action"] is JsonValue v && v.TryGetValue<string>(out var s) && s == action;
 
-    /// <summary>The tenant's domain names; none while the tenant settings are not loaded.</summary>
-    internal static IReadOnlyList<string>? TenantDomains() => TenantDomainSource?.Invoke();
-
-    /// <summary>Where the tenant's domain names come from.</summary>
-    internal static Func<IReadOnlyList<string>?>? TenantDomainSource;
+    /// <summary>The tenant's domain names; none while no <see cref="NetMain"/> exists.</summary>
+    internal static IReadOnlyList<string>? TenantDomains() => NetMain.Instance?.domainName;
 }

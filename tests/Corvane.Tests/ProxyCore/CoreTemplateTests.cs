@@ -80,7 +80,7 @@ public sealed class CoreTemplateTests
     public void GeneratedDocument_ForALineOfEveryScheme_MeetsTheCoresStrictRules(RouteType route)
     {
         using var scope = new ProxyCoreScope();
-        ToollSingBox.TenantDomainSource = () => new[] { "corvane.example", " api.corvane.example" };
+        scope.Tenant(new List<string> { "corvane.example", " api.corvane.example" });
         var lines = SchemeLines.All().ToList();
         foreach (var line in lines)
         {

@@ -29,9 +29,22 @@ internal sealed class ProxyCoreScope : IDisposable
         PlayerData.ResetForTests();
         ProxyCoreSettings.ResetForTests();
         VPNConfigHelper.ResetRuleSetStateForTests();
-        ToollSingBox.TenantDomainSource = null;
         _listener = (level, text) => _lines.Enqueue((level, text));
         EngineConsole.Logged += _listener;
+    }
+
+    private HeadlessHarness? _harness;
+
+    /// <summary>The engine, started on first use.</summary>
+    public HeadlessHarness Harness => _harness ??= new HeadlessHarness();
+
+    /// <summary>A tenant whose settings name these domains (null: a tenant without a domain list).</summary>
+    public NetMain Tenant(List<string>? domains)
+    {
+        NetMain? net = null;
+        Harness.Load("ProxyCoreTenant", () => net = new SceneObject("NetMain").AddComponent<NetMain>());
+        net!.ApplyConfigManual("127.0.0.1", 25565, domains, "Corvane");
+        return net;
     }
 
     public IReadOnlyList<(ConsoleLevel Level, string Text)> Lines => _lines.ToArray();
@@ -47,13 +60,13 @@ internal sealed class ProxyCoreScope : IDisposable
     public void Dispose()
     {
         EngineConsole.Logged -= _listener;
+        _harness?.Dispose();
         Paths.OverrideDataDirectory(null);
         Paths.OverrideAssetsDirectory(null);
         Resources.OverrideDirectory(null);
         PlayerData.ResetForTests();
         ProxyCoreSettings.ResetForTests();
         VPNConfigHelper.ResetRuleSetStateForTests();
-        ToollSingBox.TenantDomainSource = null;
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -157,9 +157,9 @@ public sealed class VPNConfigHelperTests
         var template = Parse(Resources.LoadText(VPNConfigHelper.WhitelistTemplateName)!);
         var line = Line("a", "1.1.1.1");
 
-        foreach (var source in new Func<IReadOnlyList<string>?>?[] { null, () => null, () => Array.Empty<string>(), () => new[] { " ", "" } })
+        foreach (var domains in new[] { null, new List<string>(), new List<string> { " ", "" } })
         {
-            ToollSingBox.TenantDomainSource = source;
+            if (domains != null) scope.Tenant(domains);
             var doc = Parse(VPNConfigHelper.GenerateConfig1(line, new List<OutboundConfig> { line }, RouteType.Whitelist));
             Assert.Equal(template["route"]!["rules"]!.ToJsonString(), doc["route"]!["rules"]!.ToJsonString());
         }
@@ -169,7 +169,7 @@ public sealed class VPNConfigHelperTests
     public void TenantDomains_PutTheDirectRuleFirst_BehindOnlyTheSniffRule()
     {
         using var scope = new ProxyCoreScope();
-        ToollSingBox.TenantDomainSource = () => new[] { "corvane.example", " api.corvane.example", "" };
+        scope.Tenant(new List<string> { "corvane.example", " api.corvane.example", "" });
         var line = Line("a", "1.1.1.1");
 
         var doc = Parse(VPNConfigHelper.GenerateConfig1(line, new List<OutboundConfig> { line }, RouteType.Global));
