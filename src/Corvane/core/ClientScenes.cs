@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using SingBox.UI;
 
 namespace Corvane;
 
@@ -21,6 +22,7 @@ public static class ClientScenes
     {
         var root = new SceneObject("StartRoot");
         root.AddComponent<SceneInitializer>();
+        StartScreen.Build();
     }
 
     private static void BuildMainScene()
@@ -29,5 +31,6 @@ public static class ClientScenes
         new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
         new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+        ScreenSet.Build();
     }
 }

@@ -52,6 +52,8 @@ public static class World
         Quitting = null;
         Backend = null;
         Screen = new ScreenRect(0, 0, 420, 760);
+        UiInput.Reset();
+        Display.Reset();
         Time.Reset(clock ?? new SystemClock());
         Context = new MainThreadContext();
         BindMainThread();
@@ -188,18 +190,22 @@ public static class World
     // ---- the frame -----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// One frame, in a fixed order: advance time; run main-thread continuations; first-frame hooks; frame hooks;
-    /// routines; destruction; a pending scene load; drawing.
+    /// One frame, in a fixed order: advance time; run main-thread continuations; first-frame hooks; layout and
+    /// widget input (hit testing, clicks, focus, typing); frame hooks; routines; destruction; a pending scene
+    /// load; layout again (for what the hooks changed) and drawing.
     /// </summary>
     public static void RunFrame()
     {
         AdvanceTime();
         Context.Pump();
         RunFirstFrames();
+        UiLayout.Run(_roots, Screen);
+        UiInput.Process(_roots);
         RunFrameHooks();
         RunRoutines();
         FlushDestroyQueue();
         if (_pendingScene != null) LoadSceneImmediately(_pendingScene);
+        UiLayout.Run(_roots, Screen);
         Backend?.Draw(_roots);
     }
 
