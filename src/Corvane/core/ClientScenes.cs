@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using SingBox.UI;
 
 namespace Corvane;
 
@@ -21,11 +22,15 @@ public static class ClientScenes
     {
         var root = new SceneObject("StartRoot");
         root.AddComponent<SceneInitializer>();
+        StartScreen.Build();
     }
 
     private static void BuildMainScene()
     {
         new SceneObject("MainInit").AddComponent<MainInit>();
+        new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
+        new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+        ScreenSet.Build();
     }
 }

@@ -17,7 +17,20 @@ public sealed class MainThreadDispatcher : Component
     private readonly Queue<(Action Action, DateTime EnqueuedAt)> _executionQueue = new();
     private float _lastUpdateTime;
 
+    // Posts that arrive while no dispatcher exists (the start scene, between worlds in tests) wait here and are
+    // handed to the next dispatcher in their order, instead of failing on the posting thread.
+    private static readonly Queue<(Action Action, DateTime EnqueuedAt)> _waitingForDispatcher = new();
+
     public static MainThreadDispatcher? Instance { get; private set; }
+
+    static MainThreadDispatcher()
+    {
+        // A fresh world starts with nothing pending from the previous one.
+        World.AfterReset += () =>
+        {
+            lock (_waitingForDispatcher) _waitingForDispatcher.Clear();
+        };
+    }
 
     protected internal override void OnCreate()
     {
@@ -26,13 +39,45 @@ public sealed class MainThreadDispatcher : Component
             Destroy(Owner);
             return;
         }
-        Instance = this;
+        lock (_waitingForDispatcher)
+        {
+            lock (_executionQueue)
+                while (_waitingForDispatcher.Count > 0) _executionQueue.Enqueue(_waitingForDispatcher.Dequeue());
+            Instance = this;
+        }
         Owner.KeepAcrossLoads();
+    }
+
+    /// <summary>Queues on the live dispatcher, or keeps the action for the first one to come up. Any thread.</summary>
+    internal static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var dispatcher = Instance;
+        if (dispatcher == null)
+        {
+            lock (_waitingForDispatcher)
+            {
+                dispatcher = Instance;
+                if (dispatcher == null)
+                {
+                    _waitingForDispatcher.Enqueue((action, Time.Clock.Now));
+                    return;
+                }
+            }
+        }
+        dispatcher.Enqueue(action);
     }
 
     protected internal override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        lock (_waitingForDispatcher)
+        {
+            if (Instance != this) return;
+            Instance = null;
+            // Whatever this dispatcher did not get to run is kept for a successor.
+            lock (_executionQueue)
+                while (_executionQueue.Count > 0) _waitingForDispatcher.Enqueue(_executionQueue.Dequeue());
+        }
     }
 
     /// <summary>Queues an action for the main thread. Callable from any thread.</summary>

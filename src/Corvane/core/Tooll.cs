@@ -25,13 +25,11 @@ public static partial class Tooll
 
     // ---- dispatcher ----------------------------------------------------------------------------------------
 
-    /// <summary>Queues an action on the main-thread dispatcher. Callable from any thread.</summary>
-    public static void Post(Action action)
-    {
-        var dispatcher = MainThreadDispatcher.Instance
-                         ?? throw new InvalidOperationException("MainThreadDispatcher does not exist yet");
-        dispatcher.Enqueue(action);
-    }
+    /// <summary>
+    /// Queues an action on the main-thread dispatcher; it runs in a later frame, in posting order. Callable from any
+    /// thread. Posts made before the dispatcher exists wait for it.
+    /// </summary>
+    public static void Post(Action action) => MainThreadDispatcher.Post(action);
 
     // ---- logging -------------------------------------------------------------------------------------------
 
@@ -85,10 +83,13 @@ public static partial class Tooll
         {
             var dir = Path.Combine(Paths.DataDirectory, LogDirectoryName);
             Directory.CreateDirectory(dir);
-            _logFilePath = Path.Combine(dir, LogFileName);
+            var path = Path.Combine(dir, LogFileName);
             var banner = string.Format("{0}========== [{1:yyyy-MM-dd HH:mm:ss.fff}] Log initialized =========={2}",
                 Environment.NewLine, Time.Clock.Now, Environment.NewLine);
-            lock (_logLock) File.AppendAllText(_logFilePath, banner, new UTF8Encoding(false));
+            // With the log switch off nothing at all goes into the file, the banner included; opening it anyway
+            // (an empty append) proves it writable and lets lines follow if the switch is turned on later.
+            lock (_logLock) File.AppendAllText(path, IsLoggingEnabled() ? banner : "", new UTF8Encoding(false));
+            _logFilePath = path;
             _writer ??= new LogFileWriter(_logLock);
             _logInitialized = true;
         }
