@@ -40,7 +40,12 @@ public static partial class ToollNet
             var p = result.GetValue<UserProto>();
             Tooll.Log(string.Format("切换节点上报结果>>{0}", AccountJson.WithoutPassword(p)), false);
             if (p.Msg != SwitchSuccessText) return;
-            if (PlayerData.dynamicOutbound && p.Subs1.Count > 0) await UpdateDynamicLinesAsync(p);
+            if (PlayerData.dynamicOutbound && p.Subs1.Count > 0)
+            {
+                Task? work = null;
+                UpdateDynamicLines(p, ref work);
+                if (work != null) await work;
+            }
             lastLine = PlayerData.currentLine;
         }
         catch (Exception ex)
@@ -49,29 +54,6 @@ public static partial class ToollNet
         }
     }
 
-    private static async Task UpdateDynamicLinesAsync(UserProto reply)
-    {
-        PlayerData.outboundDynamicConfigs.Clear();
-        var entries = reply.Subs1.ToList();
-        using var semaphore = new SemaphoreSlim(ToollSingBox.GetOptimalConcurrency(entries.Count));
-        var outcomes = await Task.WhenAll(entries.Select(e => ToollSingBox.UpdateSingleSubscriptionWithThrottleAsync(e, semaphore, true)));
-        int ok = 0, failed = 0;
-        for (int i = 0; i < outcomes.Length; i++)
-        {
-            var outcome = outcomes[i];
-            if (outcome.Item1)
-            {
-                ok++;
-                Tooll.Log(ToollSingBox.MaskIpAddresses("✅ 订阅更新成功: " + entries[i].SubUrl));
-            }
-            else
-            {
-                failed++;
-                Tooll.Log(ToollSingBox.MaskIpAddresses("❌ 订阅更新失败: " + entries[i].SubUrl + ", 错误: " + outcome.Item2));
-            }
-        }
-        Tooll.Log(string.Format("所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed));
-        if (PlayerData.outboundDynamicConfigs.Count > 0 && PlayerData.currentLine != null)
-            PlayerData.currentLine.server = PlayerData.outboundDynamicConfigs[0].server;
-    }
+    /// <summary>Downloads the area lines a switch reply names for a dynamic line (the update lives beside the subscription update).</summary>
+    static partial void UpdateDynamicLines(UserProto reply, ref Task? work);
 }
