@@ -31,6 +31,7 @@ public static class ClientScenes
         new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
         var netMain = new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+        new SceneObject("BroadcastManager").AddComponent<BroadcastManager>();
         var screens = ScreenSet.Build();
         // The tenant's product name and logo go to the screens' elements; screens built later read the name here.
         netMain.BindTenantElements(screens.Canvas);
