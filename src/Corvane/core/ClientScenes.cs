@@ -31,6 +31,7 @@ public static class ClientScenes
         new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
         new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+        new SceneObject("BroadcastManager").AddComponent<BroadcastManager>();
         ScreenSet.Build();
     }
 }

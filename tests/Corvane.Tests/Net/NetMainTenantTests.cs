@@ -149,6 +149,16 @@ public sealed class NetMainTenantTests
     }
 
     [Fact]
+    public void ExampleAsset_IsNotPickedUpAsTheBuildsAsset_ButParses()
+    {
+        using var fx = new StorageFixture();
+        var example = TenantConfig.LoadPackaged("TenantConfig.example");
+        Assert.NotNull(example);
+        Assert.Equal(25565, example!.port);
+        Assert.NotEqual(Resources.Locate("TenantConfig.example"), Resources.Locate(TenantConfig.ResourceName));
+    }
+
+    [Fact]
     public void SecondNetMain_DestroysItsOwnObject()
     {
         using var fx = new StorageFixture();
