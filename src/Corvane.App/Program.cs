@@ -1,23 +1,49 @@
-using Corvane;
 using Corvane.Engine;
 
 namespace Corvane.App;
 
+/// <summary>
+/// The executable: no arguments opens the window; run options (--headless, --quit-after, ...) shape that run;
+/// a verb (see Verbs/) does one job and exits. Machine-readable output goes to standard output, logs to standard error.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        bool headless = args.Contains("--headless");
-        double? quitAfter = null;
-        int qi = Array.IndexOf(args, "--quit-after");
-        if (qi >= 0 && qi + 1 < args.Length && double.TryParse(args[qi + 1], System.Globalization.CultureInfo.InvariantCulture, out var q))
-            quitAfter = q;
-
-        World.Reset(new SystemClock());
-        ClientScenes.Register();
-        var host = new EngineHost(null) { QuitAfterSeconds = quitAfter };
-        host.Run(ClientScenes.StartScene);
-        Tooll.FlushLogFile();
-        return 0;
+        // A crash on a background thread still ends the process, but its cause reaches the log file first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Tooll.LogError("[Corvane] 未处理的异常: " + e.ExceptionObject);
+            Tooll.FlushLogFile(TimeSpan.FromSeconds(2));
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            Tooll.LogWarning("[Corvane] 未观察的任务异常: " + e.Exception.GetBaseException().Message);
+            e.SetObserved();
+        };
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Help)
+        {
+            Console.Out.Write(CommandLine.UsageText());
+            return 0;
+        }
+        if (parsed.Error != null)
+        {
+            Console.Error.WriteLine("Corvane.App: " + parsed.Error);
+            Console.Error.Write(CommandLine.UsageText());
+            return CommandLine.UsageExitCode;
+        }
+        try
+        {
+            return parsed.Verb != null
+                ? parsed.Verb.Run(parsed.VerbArgs, parsed.Settings)
+                : ClientRunner.Run(parsed.Settings);
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Error("[Corvane] 运行失败: " + ex);
+            Tooll.FlushLogFile();
+            return 1;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using SingBox.UI;
 
 namespace Corvane;
 
@@ -21,11 +22,19 @@ public static class ClientScenes
     {
         var root = new SceneObject("StartRoot");
         root.AddComponent<SceneInitializer>();
+        StartScreen.Build();
     }
 
     private static void BuildMainScene()
     {
         new SceneObject("MainInit").AddComponent<MainInit>();
+        new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
+        var netMain = new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+        new SceneObject("BroadcastManager").AddComponent<BroadcastManager>();
+        var screens = ScreenSet.Build();
+        // The tenant's product name and logo go to the screens' elements; screens built later read the name here.
+        netMain.BindTenantElements(screens.Canvas);
+        Branding.ProductNameSource = () => NetMain.Instance?.ProductName;
     }
 }

@@ -86,10 +86,11 @@ public static class Input
         MousePosition = Vector2.Zero;
     }
 
+    private static string _clipboard = "";
+
     /// <summary>Clipboard text; the window back end connects it to the system clipboard.</summary>
-    public static Func<string> ReadClipboard { get; set; } = () => _clipboard;
+    public static Func<string> ReadClipboard { get; set; } = () => _clipboard ?? "";
 
     public static Action<string> WriteClipboard { get; set; } = t => _clipboard = t;
 
-    private static string _clipboard = "";
 }

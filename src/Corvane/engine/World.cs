@@ -40,6 +40,9 @@ public static class World
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>Raised at the end of every <see cref="Reset"/>, so process-wide state outside the world can start over too.</summary>
+    internal static event Action? AfterReset;
+
     /// <summary>Clears every object, scene and hook and starts a fresh clock. Tests call this between cases.</summary>
     public static void Reset(IClock? clock = null)
     {
@@ -49,9 +52,12 @@ public static class World
         Quitting = null;
         Backend = null;
         Screen = new ScreenRect(0, 0, 420, 760);
+        UiInput.Reset();
+        Display.Reset();
         Time.Reset(clock ?? new SystemClock());
         Context = new MainThreadContext();
         BindMainThread();
+        AfterReset?.Invoke();
     }
 
     /// <summary>Declares the calling thread as the engine's main thread and installs the main-thread context on it.</summary>
@@ -184,18 +190,22 @@ public static class World
     // ---- the frame -----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// One frame, in a fixed order: advance time; run main-thread continuations; first-frame hooks; frame hooks;
-    /// routines; destruction; a pending scene load; drawing.
+    /// One frame, in a fixed order: advance time; run main-thread continuations; first-frame hooks; layout and
+    /// widget input (hit testing, clicks, focus, typing); frame hooks; routines; destruction; a pending scene
+    /// load; layout again (for what the hooks changed) and drawing.
     /// </summary>
     public static void RunFrame()
     {
         AdvanceTime();
         Context.Pump();
         RunFirstFrames();
+        UiLayout.Run(_roots, Screen);
+        UiInput.Process(_roots);
         RunFrameHooks();
         RunRoutines();
         FlushDestroyQueue();
         if (_pendingScene != null) LoadSceneImmediately(_pendingScene);
+        UiLayout.Run(_roots, Screen);
         Backend?.Draw(_roots);
     }
 

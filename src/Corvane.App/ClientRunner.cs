@@ -1,0 +1,50 @@
+using System.Runtime.InteropServices;
+using Corvane.Engine;
+
+namespace Corvane.App;
+
+/// <summary>Runs the client's scenes on the real clock, in a window or headless, until quit.</summary>
+public static class ClientRunner
+{
+    public static int Run(RunSettings settings)
+    {
+        World.Reset(new SystemClock());
+        ClientScenes.Register();
+        // The log file opens before the start scene, so its lines are in the file too; MainInit's own call later
+        // finds it open and does nothing.
+        Tooll.InitLogFile();
+
+        IFrameBackend? backend = null;
+        if (!settings.Headless)
+        {
+            backend = WindowBackend.TryCreate(settings);
+            if (backend == null) EngineConsole.Info("[Corvane] 此版本没有窗口后端，以无窗口模式运行 (--headless)");
+        }
+
+        // Ctrl+C and SIGTERM end the run through the normal shut-down, so every component cleans up and the log
+        // file gets its last lines.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; World.Quit(); });
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; World.Quit(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            foreach (var step in settings.BeforeStart) step();
+            var host = new EngineHost(backend) { QuitAfterSeconds = settings.QuitAfterSeconds };
+            if (settings.AfterFrame.Count > 0)
+                host.AfterFrame = () => { foreach (var a in settings.AfterFrame) a(); };
+            host.Run(settings.FirstScene);
+            return 0;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            for (int i = settings.AfterStop.Count - 1; i >= 0; i--)
+            {
+                try { settings.AfterStop[i](); }
+                catch (Exception ex) { EngineConsole.Error("[Corvane] 退出清理失败: " + ex.Message); }
+            }
+            backend?.Dispose();
+            Tooll.FlushLogFile();
+        }
+    }
+}

@@ -1,0 +1,78 @@
+namespace Corvane.DevServer;
+
+/// <summary>The ports a started tenant listens on (all on 127.0.0.1).</summary>
+public sealed record DevTenantPorts(int AccountPort, int PortalPort, int HttpPort);
+
+/// <summary>Where to listen; 0 lets the OS pick. The same non-zero portal and HTTP port share one server.</summary>
+public sealed record DevTenantOptions(int AccountPort = 0, int PortalPort = 0, int HttpPort = 0);
+
+/// <summary>
+/// The development tenant: account server, portal and subscription server, and the loopback listeners that
+/// stand for the lines' servers. Tests start it in-process; the executable wraps it.
+/// </summary>
+public sealed class DevTenant : IDisposable
+{
+    private readonly MiniHttpServer _portalServer = new();
+    private readonly MiniHttpServer _subscriptionServer;
+    private readonly LoopbackNodes _nodes = new();
+
+    public DevTenant(TenantData? data = null)
+    {
+        Data = data ?? TenantData.Demo();
+        Account = new AccountServer(Data);
+        Http = new HttpTenant(Data);
+        _subscriptionServer = new MiniHttpServer();
+    }
+
+    public TenantData Data { get; }
+
+    public AccountServer Account { get; }
+
+    public HttpTenant Http { get; }
+
+    /// <summary>The portal's HTTP server (order endpoints and payment pages are mapped on it as well).</summary>
+    public MiniHttpServer PortalServer => _portalServer;
+
+    public MiniHttpServer SubscriptionServer => _sharedHttp ? _portalServer : _subscriptionServer;
+
+    public DevTenantPorts? Ports { get; private set; }
+
+    private bool _sharedHttp;
+
+    /// <summary>Starts every server; returns the bound ports.</summary>
+    public DevTenantPorts Start(DevTenantOptions? options = null)
+    {
+        options ??= new DevTenantOptions();
+        lock (Data)
+        {
+            foreach (var line in Data.Subscriptions.SelectMany(s => s.Lines))
+                if (line.Port == 0) line.Port = _nodes.Open();
+        }
+        Http.MapPortal(_portalServer);
+        int portalPort = _portalServer.Start(options.PortalPort);
+        int httpPort;
+        _sharedHttp = options.HttpPort != 0 && options.HttpPort == options.PortalPort;
+        if (_sharedHttp)
+        {
+            Http.MapSubscriptions(_portalServer);
+            httpPort = portalPort;
+        }
+        else
+        {
+            Http.MapSubscriptions(_subscriptionServer);
+            httpPort = _subscriptionServer.Start(options.HttpPort);
+        }
+        Account.SubscriptionUrl = s => HttpTenant.SubscriptionUrl(SubscriptionServer, s);
+        int accountPort = Account.Start(options.AccountPort);
+        Ports = new DevTenantPorts(accountPort, portalPort, httpPort);
+        return Ports;
+    }
+
+    public void Dispose()
+    {
+        Account.Dispose();
+        _portalServer.Dispose();
+        _subscriptionServer.Dispose();
+        _nodes.Dispose();
+    }
+}

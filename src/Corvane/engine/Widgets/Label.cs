@@ -1,0 +1,25 @@
+namespace Corvane.Engine;
+
+/// <summary>Text in a rectangle: colour, size, alignment and optional word wrapping.</summary>
+public sealed class Label : Widget
+{
+    private string _text = "";
+
+    public string text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public Color color = new(0.93f, 0.93f, 0.93f);
+
+    /// <summary>Font size in pixels.</summary>
+    public float fontSize = 16;
+
+    public TextAlign align = TextAlign.Left;
+
+    public TextVAlign verticalAlign = TextVAlign.Middle;
+
+    /// <summary>Breaks lines at the rectangle's width (between words, or between any two CJK characters).</summary>
+    public bool wrap;
+}

@@ -1,0 +1,69 @@
+using Corvane.Engine;
+
+namespace SingBox.UI;
+
+/// <summary>
+/// The main scene's screen furniture: a full-screen background, a safe-area panel that holds the screens, the
+/// tip, the loading overlay and the screen manager. Screens are added with <see cref="Add"/> before the first
+/// frame, so the manager's first frame can open the login screen.
+/// </summary>
+public sealed class ScreenSet
+{
+    private ScreenSet(SceneObject canvas, SceneObject safeArea, UIManager manager, UITip tip, UILoadAnm overlay)
+    {
+        Canvas = canvas;
+        SafeArea = safeArea;
+        Manager = manager;
+        Tip = tip;
+        Overlay = overlay;
+    }
+
+    public SceneObject Canvas { get; }
+
+    /// <summary>Parent for screens: kept inside the display's safe area.</summary>
+    public SceneObject SafeArea { get; }
+
+    public UIManager Manager { get; }
+    public UITip Tip { get; }
+    public UILoadAnm Overlay { get; }
+
+    public T Add<T>(T screen) where T : UIBase
+    {
+        Manager.uiList ??= new List<UIBase>();
+        Manager.uiList.Add(screen);
+        return screen;
+    }
+
+    /// <summary>Builds the furniture; with <paramref name="placeholderLogin"/> it also adds the stand-in login screen.</summary>
+    public static ScreenSet Build(bool placeholderLogin = true)
+    {
+        var canvas = UiKit.Panel(null, "Canvas", r => r.Fill(), Theme.Background);
+        canvas.GetComponent<Panel>()!.blocksPointer = false;
+        var safe = UiKit.Group(canvas, "SafeArea", r => r.Fill());
+        safe.AddComponent<SafeAreaFitter>();
+
+        var tipRoot = UiKit.Group(null, "UITip", r => r.Fill());
+        var pill = UiKit.Panel(tipRoot, "ti_shi", r => r.Centered(0.5f, 1f, 200, 44, 0, -96), Theme.TipBackground, 22);
+        pill.GetComponent<Panel>()!.blocksPointer = false;
+        var tipLabel = pill.AddComponent<Label>(l =>
+        {
+            l.fontSize = Theme.BodySize;
+            l.color = Theme.TextPrimary;
+            l.align = TextAlign.Center;
+            l.wrap = true;
+        });
+        var tip = tipRoot.AddComponent<UITip>(t => { t.ui = tipRoot; t.ti_shi = tipLabel; });
+
+        var overlayRoot = UiKit.Group(null, "UILoadAnm", r => r.Fill());
+        var dim = UiKit.Panel(overlayRoot, "loadAnm", r => r.Fill(), Theme.Dim);
+        new SceneObject("Spinner", dim).AddComponent<Spinner>(s => s.color = Theme.Accent).Owner.Rect.Centered(0.5f, 0.5f, 56, 56);
+        dim.SetActive(false);
+        var overlay = overlayRoot.AddComponent<UILoadAnm>(o => o.loadAnm = dim);
+
+        var manager = new SceneObject("UIManager").AddComponent<UIManager>();
+        var set = new ScreenSet(canvas, safe, manager, tip, overlay);
+        set.Add(tip);
+        if (placeholderLogin) set.Add(UILoginPlaceholder.Build(safe));
+        return set;
+    }
+}

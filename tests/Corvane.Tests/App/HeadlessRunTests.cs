@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Corvane.Tests.App;
+
+/// <summary>The built executable run as a real child process.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("corvane-app-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private static (int Exit, string Out, string Err) RunApp(string dataDir, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["CORVANE_DATA_DIR"] = dataDir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail("Corvane.App did not exit within 60 s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    [Fact]
+    public void HeadlessRunWritesTheBannerAndTheStartSceneLineThenQuitsCleanly()
+    {
+        var (exit, _, err) = RunApp(_data, "--headless", "--quit-after", "2");
+        Assert.True(exit == 0, $"exit {exit}: {err}");
+
+        var log = File.ReadAllText(Path.Combine(_data, "SingBox", "singbox.log"));
+        const string stamp = @"\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3}";
+        Assert.Matches(new Regex($@"^\r?\n========== \[{stamp}\] Log initialized ==========\r?\n"), log);
+        Assert.Matches(new Regex($@"(?m)^\[{stamp}\] \[INFO\] \[SceneInitializer\] 启动场景开始\r?$"), log);
+        Assert.Contains("[INFO] [SceneInitializer] 加载主场景: SampleScene", log);
+        Assert.Contains("[SceneInitializer] 启动场景开始", err); // the console is standard error
+    }
+
+    [Fact]
+    public void UnknownVerbExitsWithUsageCode2AndPrintsUsage()
+    {
+        var (exit, stdout, err) = RunApp(_data, "no-such-verb");
+        Assert.Equal(2, exit);
+        Assert.Contains("unknown command: no-such-verb", err);
+        Assert.Contains("usage: Corvane.App", err);
+        Assert.Equal("", stdout);
+    }
+}

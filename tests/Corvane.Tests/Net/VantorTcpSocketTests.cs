@@ -1,0 +1,309 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Google.Protobuf;
+using Vantor.Sdk;
+
+namespace Corvane.Tests.Net;
+
+[Collection("Engine")]
+public sealed class VantorTcpSocketTests : IDisposable
+{
+    private readonly DispatcherWorld _world = new();
+    private readonly LogCapture _log = new();
+    private readonly LoopbackPeer _peer = new();
+    private readonly string _savedUrl = VantorSetting.Url;
+    private readonly Func<bool> _savedManualClose = VantorTcpSocket.IsManualClose;
+
+    public void Dispose()
+    {
+        VantorSetting.Url = _savedUrl;
+        VantorTcpSocket.IsManualClose = _savedManualClose;
+        _peer.Dispose();
+        _log.Dispose();
+        _world.Dispose();
+    }
+
+    private RecordingSocket Connect()
+    {
+        VantorSetting.Url = _peer.Url;
+        var socket = new RecordingSocket();
+        socket.Prepare();
+        _peer.Accept();
+        Assert.True(socket.IsConnected);
+        return socket;
+    }
+
+    private bool WaitForEnd(RecordingSocket socket) => SpinWait.SpinUntil(() => Volatile.Read(ref socket.Ends) > 0, 5000);
+
+    [Fact]
+    public void ConnectSetsNoDelayNamedBackgroundReceiverAndRunsOnConnectedOnce()
+    {
+        int before = VantorTcpSocket.AliveConnectionCount;
+        var socket = Connect();
+        Assert.True(socket.Client!.NoDelay);
+        Assert.Equal("VantorTcpReceiver", socket.ReceiveThread!.Name);
+        Assert.True(socket.ReceiveThread.IsBackground);
+        Assert.Equal(1, socket.Connects);
+        Assert.Equal(before + 1, VantorTcpSocket.AliveConnectionCount);
+
+        socket.Close();
+        socket.Close();
+        Assert.Equal(before, VantorTcpSocket.AliveConnectionCount);
+        Assert.Equal(1, socket.Ends);
+        Assert.True(_log.Has("关闭TCP连接"));
+        Assert.False(socket.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(0u)]
+    [InlineData(10485761u)]
+    [InlineData(0x80000000u)]
+    [InlineData(0xFFFFFFFFu)]
+    public void IllegalLengthEndsTheConnectionWithTheLogLine(uint length)
+    {
+        var socket = Connect();
+        _peer.SendHeader(length);
+        Assert.True(WaitForEnd(socket));
+        Assert.Contains($"非法消息长度 {length}，断开连接", _log.Errors);
+        Assert.False(socket.IsConnected);
+        Assert.Equal(1, socket.Ends);
+        socket.Close();
+    }
+
+    [Fact]
+    public void FrameOfExactlyTheMaximumLengthIsRead()
+    {
+        var socket = Connect();
+        var big = new ExternalMessage { CmdCode = 1, Data = ByteString.CopyFrom(new byte[VantorTcpSocket.MaxMessageSize - 7]) };
+        Assert.Equal(VantorTcpSocket.MaxMessageSize, big.CalculateSize());
+        _peer.SendFrame(big);
+        _peer.SendFrame(new ExternalMessage { MsgId = 2 });
+
+        Assert.True(_world.PumpUntil(() => socket.Received.Count == 2));
+        Assert.Equal(VantorTcpSocket.MaxMessageSize - 7, socket.Received[0].Data.Length);
+        Assert.Equal(0, socket.Ends);
+        socket.Close();
+    }
+
+    [Fact]
+    public void GarbageBodyIsSkippedAndTheNextFrameDeliveredInOrder()
+    {
+        var socket = Connect();
+        _peer.SendFrame(new ExternalMessage { MsgId = 1 });
+        _peer.SendFrame(new byte[] { 0xFF, 0xFF });
+        _peer.SendFrame(new ExternalMessage { MsgId = 3 });
+
+        Assert.True(_world.PumpUntil(() => socket.Received.Count == 2));
+        Assert.Equal(new[] { 1, 3 }, socket.Received.Select(m => m.MsgId));
+        Assert.Contains(_log.Errors, e => e.StartsWith("Protobuf解析失败: ") && e.EndsWith(", len=2"));
+        Assert.True(socket.IsConnected);
+        Assert.Equal(0, socket.Ends);
+        socket.Close();
+    }
+
+    [Fact]
+    public void EnvelopesReachTheMainThreadOnlyWhenFramesRun()
+    {
+        var socket = Connect();
+        int mainThread = Environment.CurrentManagedThreadId;
+        int seenOn = 0;
+        var probe = new RecordingSocketProbe(() => seenOn = Environment.CurrentManagedThreadId);
+        probe.Attach(socket);
+        _peer.SendFrame(new ExternalMessage { MsgId = 1 });
+        Thread.Sleep(200);
+        Assert.Empty(socket.Received); // posted, not run yet
+        Assert.True(_world.PumpUntil(() => socket.Received.Count == 1));
+        Assert.Equal(mainThread, seenOn);
+        socket.Close();
+    }
+
+    [Fact]
+    public void PeerClosingBetweenHeaderAndBodyReportsTheEndOnceWithoutLogLine()
+    {
+        var socket = Connect();
+        _peer.SendHeader(10);
+        _peer.Stream.Write(new byte[] { 0x08, 0x01 });
+        _peer.CloseConnection();
+
+        Assert.True(WaitForEnd(socket));
+        Thread.Sleep(100);
+        Assert.Equal(1, socket.Ends);
+        Assert.Empty(_log.Lines);
+        Assert.False(socket.IsConnected);
+
+        socket.Close(); // after the end: no second report
+        Assert.Equal(1, socket.Ends);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.1:{port}:1")]
+    [InlineData("[::1]:{port}")]
+    [InlineData("::1")]
+    [InlineData("127.0.0.1:abc")]
+    [InlineData("127.0.0.1:")]
+    [InlineData("")]
+    public void InvalidAddressIsRefusedWithoutNetworkActivity(string pattern)
+    {
+        string url = pattern.Replace("{port}", _peer.Port.ToString());
+        VantorSetting.Url = url;
+        int before = VantorTcpSocket.AliveConnectionCount;
+        var socket = new RecordingSocket();
+        socket.Prepare();
+
+        Assert.Contains("无效的服务器地址: " + url, _log.Errors);
+        Assert.Equal(1, socket.Ends);
+        Assert.Null(socket.Client);
+        Thread.Sleep(50);
+        Assert.False(_peer.HasPendingConnection);
+        socket.Close();
+        Assert.Equal(1, socket.Ends);
+        Assert.Equal(before, VantorTcpSocket.AliveConnectionCount);
+    }
+
+    [Fact]
+    public void FailedConnectReportsOnceAndLeavesAliveCountUnchanged()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+
+        VantorSetting.Url = "127.0.0.1:" + port;
+        int before = VantorTcpSocket.AliveConnectionCount;
+        var socket = new RecordingSocket();
+        socket.Prepare();
+
+        Assert.Contains(_log.Errors, e => e.StartsWith("连接失败: "));
+        Assert.Equal(1, socket.Ends);
+        Assert.Equal(0, socket.Connects);
+        Assert.Null(socket.Client);
+        socket.Close();
+        Assert.Equal(before, VantorTcpSocket.AliveConnectionCount);
+        Assert.Equal(1, socket.Ends);
+    }
+
+    [Fact]
+    public void WriteWithoutConnectionOrAfterTheEndSendsAndLogsNothing()
+    {
+        var never = new RecordingSocket();
+        never.WriteAndFlush(new byte[] { 1 });
+
+        var socket = Connect();
+        _peer.SendHeader(0);
+        Assert.True(WaitForEnd(socket));
+        int linesBefore = _log.Lines.Count;
+        socket.WriteAndFlush(new ExternalMessage { MsgId = 1 });
+        Assert.Equal(linesBefore, _log.Lines.Count);
+        Assert.Equal(1, socket.Ends);
+        _peer.Stream.ReadTimeout = 300;
+        Assert.Throws<IOException>(() => _peer.Stream.ReadByte()); // nothing arrived
+        socket.Close();
+    }
+
+    [Fact]
+    public void HeartbeatIsFourZeroBytesAndRequestsAreFramedWholeFromTwoWriters()
+    {
+        var socket = Connect();
+        socket.WriteAndFlush(new ExternalMessage());
+        Assert.Equal(Array.Empty<byte>(), _peer.ReadFrame());
+
+        const int perWriter = 40;
+        var bodyA = Enumerable.Repeat((byte)0xAA, 70_000).ToArray();
+        var bodyB = Enumerable.Repeat((byte)0xBB, 30_001).ToArray();
+        var start = new ManualResetEventSlim();
+        var writers = new[] { bodyA, bodyB }.Select(body => new Thread(() =>
+        {
+            start.Wait();
+            for (int i = 0; i < perWriter; i++) socket.WriteAndFlush(body);
+        })).ToList();
+        writers.ForEach(t => t.Start());
+        start.Set();
+
+        int a = 0, b = 0;
+        for (int i = 0; i < 2 * perWriter; i++)
+        {
+            var frame = _peer.ReadFrame()!;
+            if (frame.SequenceEqual(bodyA)) a++;
+            else if (frame.SequenceEqual(bodyB)) b++;
+            else Assert.Fail("a frame was interleaved with another writer's");
+        }
+        writers.ForEach(t => t.Join());
+        Assert.Equal((perWriter, perWriter), (a, b));
+        socket.Close();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CloseOfALiveConnectionEndsItWithOneReportAndNoErrorLine(bool manual)
+    {
+        // The receive loop's end is reported however it ended; a manual close only keeps Close from reporting too.
+        VantorTcpSocket.IsManualClose = () => manual;
+        var socket = Connect();
+        socket.Close();
+        Thread.Sleep(100);
+        Assert.Equal(1, socket.Ends);
+        Assert.Null(_peer.ReadFrame()); // the peer sees the connection end
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("网络连接异常"));
+    }
+
+    [Fact]
+    public void OnDisconnectedErrorIsLogged()
+    {
+        var socket = Connect();
+        socket.OnDisconnected = () => throw new InvalidOperationException("boom");
+        _peer.CloseConnection();
+        Assert.True(SpinWait.SpinUntil(() => _log.Errors.Contains("OnDisconnected 异常: boom"), 5000));
+        socket.Close();
+    }
+
+    [Fact]
+    public void ConnectToAPortThatNeverAnswersGivesUpAfterEightSeconds()
+    {
+        // A loopback listener whose accept queue is full drops further SYNs, so the next connect hangs.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            while (fillers.Count < 16)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(filler);
+                if (!ConnectsWithin(filler, port, 500)) break;
+            }
+            Assert.True(fillers.Count < 16, "could not fill the accept queue");
+
+            VantorSetting.Url = "127.0.0.1:" + port;
+            int before = VantorTcpSocket.AliveConnectionCount;
+            var socket = new RecordingSocket();
+            var watch = Stopwatch.StartNew();
+            socket.Prepare();
+            watch.Stop();
+
+            Assert.Contains("连接超时(8000ms): 127.0.0.1:" + port, _log.Errors);
+            Assert.InRange(watch.Elapsed.TotalSeconds, 7.9, 9.5);
+            Assert.Equal(1, socket.Ends);
+            Assert.Equal(0, socket.Connects);
+            socket.Close();
+            Assert.Equal(before, VantorTcpSocket.AliveConnectionCount);
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
+    private static bool ConnectsWithin(Socket socket, int port, int ms) =>
+        ((IAsyncResult)socket.ConnectAsync(IPAddress.Loopback, port)).AsyncWaitHandle.WaitOne(ms);
+
+    /// <summary>Notes the thread on which the socket's dispatcher work runs.</summary>
+    private sealed class RecordingSocketProbe(Action onMain)
+    {
+        public void Attach(RecordingSocket socket) => socket.BeforeAccept = onMain;
+    }
+}
