@@ -22,7 +22,7 @@ internal readonly ref struct LinkQuery
     {
         _query = query.TrimStart('?');
         _pool = pool;
-        int pieces = _query.IsEmpty ? 0 : _query.Count('&') + 1;
+        int pieces = query.IsEmpty || query.SequenceEqual("?") ? 0 : _query.Count('&') + 1;
         if (pieces > buffer.Length)
         {
             _scan = true;

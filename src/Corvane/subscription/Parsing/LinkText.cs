@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Corvane;
 
@@ -83,13 +84,26 @@ internal static class LinkText
                     i++;
                     continue;
                 }
+                int runStart = i;
                 int nb = 0;
                 while (i < text.Length && text[i] == '%' && IsEscape(text, i))
                 {
                     bytes[nb++] = (byte)(HexValue(text[i + 1]) << 4 | HexValue(text[i + 2]));
                     i += 3;
                 }
-                written += Encoding.UTF8.GetChars(bytes[..nb], destination[written..]);
+                // Bytes that are not valid UTF-8 keep their escapes as written, like the runtime's unescaping.
+                var run = bytes[..nb];
+                while (!run.IsEmpty)
+                {
+                    var status = Utf8.ToUtf16(run, destination[written..], out int read, out int chars, replaceInvalidSequences: false);
+                    written += chars;
+                    run = run[read..];
+                    if (status == OperationStatus.Done) break;
+                    int escapeAt = runStart + (nb - run.Length) * 3;
+                    text.Slice(escapeAt, 3).CopyTo(destination[written..]);
+                    written += 3;
+                    run = run[1..];
+                }
             }
             return written;
         }

@@ -107,22 +107,16 @@ public static partial class SubscriptionParser
         return string.Concat(type, "-", guid[..5]);
     }
 
-    // Only "localhost" and IPv4 literals can be internal, so anything else skips the address parse.
+    // Only "localhost" and IPv4 literals whose first number is 10, 127, 169, 172 or 192 can be internal, so
+    // every other server skips the shared check (which splits the text).
     private static bool IsInternalAddress(string server)
     {
         char c = server[0];
-        if (!char.IsAsciiDigit(c) && c != 'l' && c != 'L') return false;
-        return IsInternalIp(server);
-    }
-
-    // Same rule as ToollNet.IsInternalIp; switch to it once the shared helper is on main.
-    private static bool IsInternalIp(string ip)
-    {
-        if (ip.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
-        if (!System.Net.IPAddress.TryParse(ip, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork) return false;
-        Span<byte> b = stackalloc byte[4];
-        address.TryWriteBytes(b, out _);
-        return b[0] == 10 || b[0] == 127 || (b[0] == 169 && b[1] == 254) || (b[0] == 172 && b[1] >= 16 && b[1] <= 31) || (b[0] == 192 && b[1] == 168);
+        if (c == 'l' || c == 'L') return ToollNet.IsInternalIp(server);
+        int first = 0, i = 0;
+        while (i < server.Length && i < 4 && char.IsAsciiDigit(server[i])) first = first * 10 + (server[i++] - '0');
+        if (i == 0 || i >= server.Length || server[i] != '.') return false;
+        return first is 10 or 127 or 169 or 172 or 192 && ToollNet.IsInternalIp(server);
     }
 
     /// <summary>The name of a link: its fragment percent-decoded; empty when there is none.</summary>
