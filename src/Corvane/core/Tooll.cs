@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Corvane.Engine;
@@ -84,7 +85,7 @@ public static partial class Tooll
             var dir = Path.Combine(Paths.DataDirectory, LogDirectoryName);
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, LogFileName);
-            var banner = string.Format("{0}========== [{1:yyyy-MM-dd HH:mm:ss.fff}] Log initialized =========={2}",
+            var banner = string.Format(CultureInfo.InvariantCulture, "{0}========== [{1:yyyy-MM-dd HH:mm:ss.fff}] Log initialized =========={2}",
                 Environment.NewLine, Time.Clock.Now, Environment.NewLine);
             // With the log switch off nothing at all goes into the file, the banner included; opening it anyway
             // (an empty append) proves it writable and lets lines follow if the switch is turned on later.
@@ -105,7 +106,7 @@ public static partial class Tooll
         if (!_logInitialized || string.IsNullOrEmpty(_logFilePath)) return;
         try
         {
-            var line = string.Format("[{0:yyyy-MM-dd HH:mm:ss.fff}] [{1}] {2}{3}", Time.Clock.Now, level, message, Environment.NewLine);
+            var line = string.Format(CultureInfo.InvariantCulture, "[{0:yyyy-MM-dd HH:mm:ss.fff}] [{1}] {2}{3}", Time.Clock.Now, level, message, Environment.NewLine);
             _writer?.Append(_logFilePath, line);
         }
         catch (Exception)

@@ -82,6 +82,23 @@ public sealed class MainInitAndLogFileTests : IDisposable
     }
 
     [Fact]
+    public void LogLinesKeepTheirStampFormatUnderACultureWithOtherSeparators()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("fi-FI");
+        try
+        {
+            _h.Load("T", () => new SceneObject("MainInit").AddComponent<MainInit>());
+            Tooll.Log("culture");
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+        Assert.Matches(new Regex($@"\] Log initialized =========={Regex.Escape(Environment.NewLine)}\[{Stamp}\] \[INFO\] culture"), _data.ReadLog());
+    }
+
+    [Fact]
     public void LinesFromManyThreadsAllLandWhole()
     {
         _h.Load("T", () => new SceneObject("MainInit").AddComponent<MainInit>());
