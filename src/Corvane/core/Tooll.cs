@@ -56,10 +56,18 @@ public static partial class Tooll
     }
 
     /// <summary>Logs an object as indented JSON (console and file).</summary>
+    // Readable rather than HTML-safe: Chinese text and '+' stay as they are in a log line.
+    private static readonly JsonSerializerOptions LogJsonOptions = new()
+    {
+        WriteIndented = true,
+        IncludeFields = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     public static void LogJson(object? obj)
     {
         string text;
-        try { text = obj == null ? "" : JsonSerializer.Serialize(obj, obj.GetType(), new JsonSerializerOptions { WriteIndented = true, IncludeFields = true }); }
+        try { text = obj == null ? "" : JsonSerializer.Serialize(obj, obj.GetType(), LogJsonOptions); }
         catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or JsonException) { text = obj?.ToString() ?? ""; }
         Log(text);
     }

@@ -131,6 +131,16 @@ public sealed class MainInitAndLogFileTests : IDisposable
     }
 
     [Fact]
+    public void LogJsonWritesIndentedReadableJsonToConsoleAndFile()
+    {
+        _h.Load("T", () => new SceneObject("MainInit").AddComponent<MainInit>());
+        Tooll.LogJson(new Dictionary<string, object> { ["tag"] = "香港 01", ["server_port"] = 443 });
+        var expected = "{" + Environment.NewLine + "  \"tag\": \"香港 01\"," + Environment.NewLine + "  \"server_port\": 443" + Environment.NewLine + "}";
+        Assert.Single(_console.Starting(expected));
+        Assert.Contains("[INFO] " + expected, _data.ReadLog());
+    }
+
+    [Fact]
     public void LoggingIsEnabledBeforeAnyMainInitExists()
     {
         Assert.Null(MainInit.Instance);
