@@ -69,7 +69,7 @@ public sealed partial class DataManager : Component
     protected internal override void OnCreate()
     {
         // First wins; later copies are kept and simply do not claim the instance.
-        _instance ??= this;
+        if (Instance == null) _instance = this;
         _dataPath = Path.Combine(Paths.DataDirectory, DataFolderName);
         Tooll.Log("数据存储路径: " + _dataPath);
         try
