@@ -37,7 +37,7 @@ public sealed class UILoginPlaceholder : UIBase
         var panel = UiKit.Group(holder, "Panel", r => r.Fill());
         var logo = new SceneObject("Logo", panel);
         logo.Rect.Centered(0.5f, 0f, Theme.LogoSize, Theme.LogoSize, 0, 150);
-        logo.AddComponent<Image>(i => i.pictureName = "CurrentLogo");
+        logo.AddComponent<Image>(i => i.pictureName = Resources.Exists("CurrentLogo") ? "CurrentLogo" : "ui/DefaultLogo");
         UiKit.Label(panel, "ProductName", Branding.ProductName, r => r.TopBand(212, 40, Theme.ScreenMargin), Theme.TitleSize, align: TextAlign.Center);
         var user = UiKit.Input(panel, "user", "账号", r => r.TopBand(290, Theme.ControlHeight, Theme.ScreenMargin));
         var pass = UiKit.Input(panel, "pass", "密码", r => r.TopBand(290 + Theme.ControlHeight + Theme.Space, Theme.ControlHeight, Theme.ScreenMargin), password: true);
