@@ -30,8 +30,8 @@ public static class ClientScenes
     {
         new SceneObject("MainInit").AddComponent<MainInit>();
         new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
-        new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
+        var netMain = new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
-        ScreenSet.Build();
+        ScreenSet.Build().ShowTenantBranding(netMain);
     }
 }

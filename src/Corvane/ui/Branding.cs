@@ -1,19 +1,27 @@
+using Corvane;
+
 namespace SingBox.UI;
 
-/// <summary>The product name the screens show; the tenant settings replace the source once they are loaded.</summary>
+/// <summary>
+/// The product name the screens show: the name the tenant settings showed last, else the packaged tenant asset's,
+/// else the default.
+/// </summary>
 public static class Branding
 {
     public const string DefaultProductName = "Corvane";
 
-    /// <summary>Where the product name comes from; tenant set-up points this at its own value.</summary>
-    public static Func<string?> ProductNameSource { get; set; } = () => DefaultProductName;
+    private static readonly Lazy<string?> _packaged = new(() => TenantConfig.LoadPackaged()?.productName);
+
+    /// <summary>Set when the tenant settings show their product name.</summary>
+    public static string? Shown { get; set; }
 
     public static string ProductName
     {
         get
         {
-            var name = ProductNameSource();
-            return string.IsNullOrWhiteSpace(name) ? DefaultProductName : name;
+            if (!string.IsNullOrWhiteSpace(Shown)) return Shown;
+            var packaged = _packaged.Value;
+            return string.IsNullOrWhiteSpace(packaged) ? DefaultProductName : packaged;
         }
     }
 }

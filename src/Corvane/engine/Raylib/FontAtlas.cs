@@ -18,6 +18,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     private readonly Dictionary<int, (Font Font, int Version)> _fonts = new();
     private readonly Dictionary<string, int[]> _shaped = new(StringComparer.Ordinal);
     private int _version;
+    private readonly float _heightInEms = 1f;
 
     public FontAtlas(FontChoice? choice)
     {
@@ -30,6 +31,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
                 int face = PickFace(bytes, choice.FaceIndex);
                 _faceData = FontFile.ExtractFace(bytes, face);
                 _coverage = FontFile.Coverage(_faceData);
+                _heightInEms = FontFile.HeightInEms(_faceData);
                 Description = $"{choice.Path} face {face} ({choice.Source})";
                 if (!_coverage.Contains('中'))
                     EngineConsole.Warning($"[Font] {Description} has no Chinese glyphs; Chinese text will not show");
@@ -87,11 +89,14 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         return shaped;
     }
 
+    /// <summary>raylib's size for a font size in ems: the glyph box it lays out is ascender to descender.</summary>
+    private float RaylibSize(float emSize) => emSize * _heightInEms;
+
     /// <summary>The font for a size, rebuilt if code points were added since it was baked.</summary>
     public Font FontFor(float size)
     {
         if (_faceData == null) return Raylib.GetFontDefault();
-        int px = Math.Clamp((int)MathF.Round(size), 6, 200);
+        int px = Math.Clamp((int)MathF.Round(RaylibSize(size)), 6, 300);
         if (_fonts.TryGetValue(px, out var entry) && entry.Version == _version) return entry.Font;
         if (entry.Font.Texture.Id != 0) Raylib.UnloadFont(entry.Font);
         var codepoints = _baked.ToArray();
@@ -110,7 +115,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         var cps = Shape(text);
         if (cps.Length == 0) return 0;
         var font = FontFor(fontSize);
-        float scale = fontSize / font.BaseSize;
+        float scale = RaylibSize(fontSize) / font.BaseSize;
         float width = 0;
         foreach (var cp in cps)
         {
@@ -121,7 +126,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         return width + Spacing(fontSize) * (cps.Length - 1);
     }
 
-    public float LineHeight(float fontSize) => fontSize * 1.3f;
+    public float LineHeight(float fontSize) => fontSize * MathF.Max(1.3f, _heightInEms);
 
     /// <summary>Draws one line of text with its top-left corner at (x, y) of a line box of <see cref="LineHeight"/>.</summary>
     public void Draw(string text, float x, float y, float fontSize, Raylib_cs.Color color)
@@ -129,9 +134,10 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         var cps = Shape(text);
         if (cps.Length == 0) return;
         var font = FontFor(fontSize);
-        float top = y + (LineHeight(fontSize) - fontSize) / 2f;
+        float box = RaylibSize(fontSize);
+        float top = y + (LineHeight(fontSize) - box) / 2f;
         fixed (int* p = cps)
-            Raylib.DrawTextCodepoints(font, p, cps.Length, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(top)), fontSize, Spacing(fontSize), color);
+            Raylib.DrawTextCodepoints(font, p, cps.Length, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(top)), box, Spacing(fontSize), color);
     }
 
     public void Dispose()

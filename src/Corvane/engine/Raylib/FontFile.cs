@@ -65,6 +65,23 @@ public static class FontFile
         return names;
     }
 
+    /// <summary>
+    /// The face's ascender-to-descender height in ems (hhea over head's units per em), 1.0 when unknown. raylib
+    /// sizes glyphs by that height, so the renderer scales by it to make a font size mean the em size.
+    /// </summary>
+    public static float HeightInEms(byte[] data, int faceOffset = 0)
+    {
+        var tables = Tables(data, faceOffset);
+        var head = tables.FirstOrDefault(t => t.Tag == Tag("head"));
+        var hhea = tables.FirstOrDefault(t => t.Tag == Tag("hhea"));
+        if (head.Length < 20 || hhea.Length < 8) return 1f;
+        int upem = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(head.Offset + 18));
+        int ascender = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(hhea.Offset + 4));
+        int descender = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(hhea.Offset + 6));
+        if (upem <= 0) return 1f;
+        return Math.Clamp((ascender - descender) / (float)upem, 1f, 2f);
+    }
+
     /// <summary>Every code point the face at <paramref name="faceOffset"/> maps to a real glyph (cmap formats 4 and 12).</summary>
     public static HashSet<int> Coverage(byte[] data, int faceOffset = 0)
     {
