@@ -32,6 +32,10 @@ public static class ClientScenes
         new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
         var netMain = new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
-        ScreenSet.Build().ShowTenantBranding(netMain);
+        new SceneObject("BroadcastManager").AddComponent<BroadcastManager>();
+        var screens = ScreenSet.Build();
+        // The tenant's product name and logo go to the screens' elements; screens built later read the name here.
+        netMain.BindTenantElements(screens.Canvas);
+        Branding.ProductNameSource = () => NetMain.Instance?.ProductName;
     }
 }

@@ -51,6 +51,14 @@ public sealed class MainInit : Component
         ManagersInitialized?.Invoke();
     }
 
+    /// <summary>
+    /// Starts the node-health loop when it is not running. Called after every successful login; the loop
+    /// itself arrives with the latency checks, until then this only notes the request.
+    /// </summary>
+    public void StartMonitorLoop()
+    {
+    }
+
     protected internal override void OnDestroyed()
     {
         if (_latencyTestCancellationTokenSource != null)

@@ -110,10 +110,32 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
         return -1;
     }
 
-    public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
-    {
-        for (int i = 0; i < _count; i++) yield return new KeyValuePair<string, object?>(_keys[i], _values[i]);
-    }
+    /// <summary>Enumerates in insertion order without allocating.</summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<KeyValuePair<string, object?>> IEnumerable<KeyValuePair<string, object?>>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<KeyValuePair<string, object?>>
+    {
+        private readonly OptionMap _map;
+        private int _index;
+
+        internal Enumerator(OptionMap map)
+        {
+            _map = map;
+            _index = -1;
+        }
+
+        public readonly KeyValuePair<string, object?> Current => new(_map._keys[_index], _map._values[_index]);
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _map._count;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose() { }
+    }
 }

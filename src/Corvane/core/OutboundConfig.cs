@@ -69,9 +69,57 @@ public sealed class OutboundConfig
 
     public string ToJson(bool indented = false)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, indented ? IndentedWriter : CompactWriter)) WriteTo(w);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var scratch = WriterScratch.Rent(indented);
+        try
+        {
+            WriteTo(scratch.Writer);
+            scratch.Writer.Flush();
+            return Encoding.UTF8.GetString(scratch.Buffer.WrittenSpan);
+        }
+        finally
+        {
+            WriterScratch.Return(scratch);
+        }
+    }
+
+    /// <summary>
+    /// A per-thread buffer and writer pair reused by <see cref="ToJson"/>, so writing a line allocates only its
+    /// text. Oversized buffers are dropped instead of kept.
+    /// </summary>
+    private sealed class WriterScratch
+    {
+        private const int KeepLimit = 64 * 1024;
+        [ThreadStatic] private static WriterScratch? _compact;
+        [ThreadStatic] private static WriterScratch? _indented;
+
+        public readonly ArrayBufferWriter<byte> Buffer = new(512);
+        public readonly Utf8JsonWriter Writer;
+        private readonly bool _isIndented;
+
+        private WriterScratch(bool indented)
+        {
+            _isIndented = indented;
+            Writer = new Utf8JsonWriter(Buffer, indented ? IndentedWriter : CompactWriter);
+        }
+
+        public static WriterScratch Rent(bool indented)
+        {
+            var s = indented ? _indented : _compact;
+            if (s != null)
+            {
+                if (indented) _indented = null; else _compact = null;
+                return s;
+            }
+            return new WriterScratch(indented);
+        }
+
+        public static void Return(WriterScratch s)
+        {
+            if (s.Buffer.Capacity > KeepLimit) { s.Writer.Dispose(); return; }
+            s.Buffer.ResetWrittenCount();
+            s.Writer.Reset(s.Buffer);
+            if (s._isIndented) _indented = s; else _compact = s;
+        }
     }
 
     /// <summary>The outbound as a JSON node (for documents built with the node model).</summary>
@@ -157,6 +205,16 @@ public sealed class OutboundConfig
                 w.WriteStartObject();
                 foreach (var (k, v) in map) { w.WritePropertyName(k); WriteValue(w, v); }
                 w.WriteEndObject();
+                break;
+            case List<string> strings:
+                w.WriteStartArray();
+                foreach (var item in strings) w.WriteStringValue(item);
+                w.WriteEndArray();
+                break;
+            case List<object?> values:
+                w.WriteStartArray();
+                foreach (var item in values) WriteValue(w, item);
+                w.WriteEndArray();
                 break;
             case JsonNode node: node.WriteTo(w); break;
             case JsonElement el: el.WriteTo(w); break;

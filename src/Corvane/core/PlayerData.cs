@@ -51,7 +51,7 @@ public static partial class PlayerData
 
         // Still offered: keep referring to the same object, not to the refreshed list entry.
         foreach (var line in lines)
-            if (line.IsSameLine(current)) return false;
+            if (line != null && line.IsSameLine(current)) return false;
 
         var next = FindBestAvailableLine(current.subscriptionId)
                    ?? FindBestAvailableLineByTag(current.tag, current.subscriptionId)

@@ -1,15 +1,10 @@
 using Corvane.Engine;
+using SingBox.UI;
 
 namespace Corvane;
 
 public static partial class Tooll
 {
-    /// <summary>
-    /// Shows a short tip to the user. The screen framework connects it to its tip view; until then tips reach
-    /// nobody (the accompanying log line still does).
-    /// </summary>
-    public static Action<string>? ShowTip { get; set; }
-
     /// <summary>
     /// Opens a link with the user's programs: web pages in the browser, other schemes (payment apps and the like)
     /// in whatever the desktop registered for them. Main thread only.
@@ -19,7 +14,7 @@ public static partial class Tooll
         if (string.IsNullOrEmpty(url))
         {
             LogError("[Tooll] OpenUrl: URL不能为空");
-            ShowTip?.Invoke("链接为空无法跳转");
+            UITip.instance?.ShowTip("链接为空无法跳转", 3f);
             return;
         }
         // The opener takes the link as its one argument; text that is not "scheme:..." (a bare path, or something

@@ -10,12 +10,16 @@ public static class Paths
     public const string ResourcesDirVariable = "CORVANE_RESOURCES_DIR";
 
     private static string? _dataOverride;
+    private static string? _assetsOverride;
 
     /// <summary>The folder the executable and its packaged files live in.</summary>
     public static string BaseDirectory => AppContext.BaseDirectory;
 
     /// <summary>Read-only packaged assets (the rule-set folder "srss" among them).</summary>
-    public static string AssetsDirectory => Path.Combine(BaseDirectory, "Assets");
+    public static string AssetsDirectory => _assetsOverride ?? Path.Combine(BaseDirectory, "Assets");
+
+    /// <summary>Tests point the packaged assets somewhere else (null restores the packaged folder).</summary>
+    public static void OverrideAssetsDirectory(string? path) => _assetsOverride = string.IsNullOrEmpty(path) ? null : path;
 
     /// <summary>Packaged text and picture resources.</summary>
     public static string PackagedResourcesDirectory => Path.Combine(BaseDirectory, "Resources");

@@ -3,8 +3,8 @@ using Corvane;
 namespace SingBox.UI;
 
 /// <summary>
-/// The product name the screens show: the name the tenant settings showed last, else the packaged tenant asset's,
-/// else the default.
+/// The product name the screens show: what <see cref="ProductNameSource"/> gives (the tenant settings, once
+/// applied), else the packaged tenant asset's name, else the default.
 /// </summary>
 public static class Branding
 {
@@ -12,14 +12,15 @@ public static class Branding
 
     private static readonly Lazy<string?> _packaged = new(() => TenantConfig.LoadPackaged()?.productName);
 
-    /// <summary>Set when the tenant settings show their product name.</summary>
-    public static string? Shown { get; set; }
+    /// <summary>Where the product name comes from; the main scene points this at the tenant settings.</summary>
+    public static Func<string?> ProductNameSource { get; set; } = () => null;
 
     public static string ProductName
     {
         get
         {
-            if (!string.IsNullOrWhiteSpace(Shown)) return Shown;
+            var name = ProductNameSource();
+            if (!string.IsNullOrWhiteSpace(name)) return name;
             var packaged = _packaged.Value;
             return string.IsNullOrWhiteSpace(packaged) ? DefaultProductName : packaged;
         }

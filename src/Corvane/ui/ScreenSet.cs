@@ -1,4 +1,3 @@
-using Corvane;
 using Corvane.Engine;
 
 namespace SingBox.UI;
@@ -34,25 +33,6 @@ public sealed class ScreenSet
         Manager.uiList.Add(screen);
         return screen;
     }
-
-    /// <summary>Shows the tenant's product name and logo on the screens once the tenant settings are applied.</summary>
-    public void ShowTenantBranding(NetMain netMain)
-    {
-        netMain.productNameText = name =>
-        {
-            Branding.Shown = name;
-            foreach (var label in ProductNameLabels()) label.text = Branding.ProductName;
-        };
-        netMain.logoImage = picture =>
-        {
-            foreach (var login in Manager.uiList?.OfType<UILoginPlaceholder>() ?? Enumerable.Empty<UILoginPlaceholder>())
-                login.logo?.SetPicture(picture);
-        };
-    }
-
-    private IEnumerable<Label> ProductNameLabels() =>
-        (Manager.uiList?.OfType<UILoginPlaceholder>() ?? Enumerable.Empty<UILoginPlaceholder>())
-        .Select(l => l.productName).OfType<Label>();
 
     /// <summary>The tip: a rounded pill near the bottom whose label object shows and hides.</summary>
     public static UITip BuildTip()

@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Tests.Support;
+using SingBox.UI;
 
 namespace Corvane.Tests.Core;
 
@@ -7,21 +8,17 @@ namespace Corvane.Tests.Core;
 public sealed class OpenUrlTests : IDisposable
 {
     private readonly Action<string> _savedOpener = Platform.UrlOpener;
-    private readonly Action<string>? _savedTip = Tooll.ShowTip;
     private readonly ConsoleCapture _console = new();
     private readonly List<string> _opened = new();
-    private readonly List<string> _tips = new();
 
     public OpenUrlTests()
     {
         Platform.UrlOpener = _opened.Add;
-        Tooll.ShowTip = _tips.Add;
     }
 
     public void Dispose()
     {
         Platform.UrlOpener = _savedOpener;
-        Tooll.ShowTip = _savedTip;
         _console.Dispose();
     }
 
@@ -40,12 +37,30 @@ public sealed class OpenUrlTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void EmptyLinkIsReportedWithATipAndNothingOpens(string? url)
+    public void EmptyLinkIsReportedWithAThreeSecondTipAndNothingOpens(string? url)
     {
+        using var h = new HeadlessHarness();
+        var screens = default(ScreenSet);
+        h.Load("T", () => screens = ScreenSet.Build(placeholderLogin: false));
+        h.Step();
+        var label = screens!.Tip.ti_shi!;
+
         Tooll.OpenUrl(url);
         Assert.Empty(_opened);
         Assert.Single(_console.Starting("[Tooll] OpenUrl: URL不能为空", ConsoleLevel.Error));
-        Assert.Equal(new[] { "链接为空无法跳转" }, _tips);
+        Assert.Equal(" 链接为空无法跳转 ", label.text);
+        Assert.True(label.Owner.ActiveSelf);
+        h.Advance(3.1);
+        Assert.False(label.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void EmptyLinkWithoutATipViewOnlyLogs()
+    {
+        using var h = new HeadlessHarness();
+        Assert.Null(UITip.instance);
+        Tooll.OpenUrl("");
+        Assert.Single(_console.Starting("[Tooll] OpenUrl: URL不能为空"));
     }
 
     [Theory]

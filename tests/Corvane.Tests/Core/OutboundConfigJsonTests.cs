@@ -58,6 +58,20 @@ public sealed class OutboundConfigJsonTests
     }
 
     [Fact]
+    public void ToJson_RepeatedAndIndentedCallsOnOneThreadGiveTheSameDocument()
+    {
+        var a = Sample();
+        var b = new OutboundConfig { type = "direct", tag = "d" };
+        var first = a.ToJson();
+        var indented = a.ToJson(indented: true);
+        Assert.Contains("\n", indented);
+        Assert.Equal("{\"type\":\"direct\",\"tag\":\"d\",\"server\":null,\"server_port\":0,\"detour\":null}", b.ToJson());
+        Assert.Equal(first, a.ToJson());
+        Assert.Equal(first, OutboundConfig.FromJson(indented).ToJson());
+        Assert.Equal("[" + first + "]", OutboundConfig.ListToJson(new[] { a }, indented: false));
+    }
+
+    [Fact]
     public void Read_UnknownMembersGoToExtrasInOrder_NullKeyedStringsStayAbsent()
     {
         var o = OutboundConfig.FromJson("{\"zeta\":1,\"type\":\"http\",\"detour\":null,\"alpha\":{\"x\":[]},\"server_port\":8080,\"tag\":\"h\"}");

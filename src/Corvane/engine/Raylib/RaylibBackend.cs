@@ -25,7 +25,7 @@ public sealed class RaylibBackend : IFrameBackend
     private RaylibBackend(FontAtlas fonts)
     {
         _fonts = fonts;
-        // Kept in fields: the input layer holds on to them for as long as the window lives.
+        // Kept in fields so that dispose can tell whether the input layer still uses this window's clipboard.
         _readClipboard = () => Raylib.GetClipboardText_() ?? "";
         _writeClipboard = text => Raylib.SetClipboardText(text ?? "");
     }
@@ -203,7 +203,7 @@ public sealed class RaylibBackend : IFrameBackend
         _textures.Dispose();
         _fonts.Dispose();
         if (UiInput.Measurer == _fonts) UiInput.Measurer = ApproximateTextMeasurer.Instance;
-        if (Input.ReadClipboard == _readClipboard) Input.ReadClipboard = () => "";
+        if (Input.ReadClipboard == _readClipboard) Input.UseMemoryClipboard();
         Raylib.CloseWindow();
     }
 

@@ -1,0 +1,59 @@
+using My.Operation;
+using Vantor.Gen;
+
+namespace Corvane;
+
+/// <summary>The node-switch report and, for a dynamic line, the update of its area lines.</summary>
+public static partial class ToollNet
+{
+    /// <summary>The line of the last successful node-switch report.</summary>
+    public static OutboundConfig? lastLine;
+
+    /// <summary>Forgets the last reported line, so the next report has an empty old address.</summary>
+    public static void ResetLastLine() => lastLine = null;
+
+    /// <summary>Reports the current line to the server; for a dynamic line, downloads the area lines the reply names.</summary>
+    public static async Task switchNode()
+    {
+        Tooll.Log(string.Format("开始 切换节点上报, isConnected={0}", isConnected(false)));
+        if (!isConnected(true) || string.IsNullOrEmpty(user)) return;
+        try
+        {
+            var current = PlayerData.currentLine;
+            string oldIp = lastLine?.server ?? "";
+            string newIp = current == null ? "" : (current.subUrlEnum == SubUrlEnum.Smart ? current.areaName : current.server) ?? "";
+            var payload = new UserProto
+            {
+                Id = PlayerData.userData.Id,
+                User = user,
+                SubName = current?.tag ?? "",
+                OldLineIp = oldIp,
+                NewLineIp = newIp,
+                Type = PlayerData.dynamicOutbound ? 1 : 0,
+            };
+            var result = await UserAction.OfAwaitSwitchNode(payload);
+            if (!result.Success())
+            {
+                Tooll.LogWarning("切换节点上报失败: " + result.GetErrorInfo());
+                return;
+            }
+            var p = result.GetValue<UserProto>();
+            Tooll.Log(string.Format("切换节点上报结果>>{0}", AccountJson.WithoutPassword(p)), false);
+            if (p.Msg != SwitchSuccessText) return;
+            if (PlayerData.dynamicOutbound && p.Subs1.Count > 0)
+            {
+                Task? work = null;
+                UpdateDynamicLines(p, ref work);
+                if (work != null) await work;
+            }
+            lastLine = PlayerData.currentLine;
+        }
+        catch (Exception ex)
+        {
+            Tooll.LogError(string.Format("切换switchNode异常: {0}", ex));
+        }
+    }
+
+    /// <summary>Downloads the area lines a switch reply names for a dynamic line (the update lives beside the subscription update).</summary>
+    static partial void UpdateDynamicLines(UserProto reply, ref Task? work);
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// Fetches the portal configuration, keeps it as the current one and caches it in the key-value store, so the
+/// last known plans show at once on the next start. Main thread only; log lines go to the engine console.
+/// </summary>
+public static class PortalConfigLoader
+{
+    public const string CacheKey = "PortalConfigCache";
+    public const string ConfigPath = "/portal/api/portal-config/get";
+    public const int FetchTimeoutSeconds = 8;
+    private const string DefaultHost = "127.0.0.1";
+    private const int DefaultPort = 8080;
+
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The current configuration; an empty one until the cache or a fetch fills it. Never null.</summary>
+    public static PortalConfig Current { get; private set; } = new();
+
+    /// <summary>A fetch succeeded in this process (loading the cache does not count).</summary>
+    public static bool HasFetchedOnce { get; private set; }
+
+    /// <summary>Raised on the main thread after every successful fetch.</summary>
+    public static event Action<PortalConfig>? OnUpdated;
+
+    public static string BuildUrl()
+    {
+        var net = NetMain.Instance;
+        string host = net != null ? net.ip : DefaultHost;
+        int port = net != null ? net.httpPort : DefaultPort;
+        return "http://" + FormatHost(host) + ":" + port + ConfigPath;
+    }
+
+    // An IPv6 literal needs brackets inside a URL.
+    private static string FormatHost(string host) => host.Contains(':') && !host.StartsWith('[') ? "[" + host + "]" : host;
+
+    /// <summary>One fetch, as a frame routine.</summary>
+    public static IEnumerator Fetch()
+    {
+        var request = WebRequest.Get(BuildUrl());
+        try
+        {
+            request.TimeoutSeconds = FetchTimeoutSeconds;
+            request.Send();
+            yield return request;
+            if (request.Result != WebRequestResult.Success)
+            {
+                EngineConsole.Warning("[PortalConfig] 拉取失败: " + request.Error);
+                yield break;
+            }
+            Apply(request.Text);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>Reads a fetched body and, when it holds a configuration, makes it current (split out of the routine).</summary>
+    internal static void Apply(string body)
+    {
+        try
+        {
+            PortalConfig? config;
+            var wrapper = JsonSerializer.Deserialize<PortalConfigWrapper>(body, JsonOptions);
+            if (wrapper?.data != null)
+            {
+                if (wrapper.code != 200)
+                {
+                    EngineConsole.Warning(string.Format("[PortalConfig] 服务端返回错误: {0}, {1}", wrapper.code, wrapper.message));
+                    return;
+                }
+                config = wrapper.data;
+            }
+            else if (HasFailureCode(body, out int code, out string? message))
+            {
+                // An envelope that reports a failure without data is not a configuration with every key missing.
+                EngineConsole.Warning(string.Format("[PortalConfig] 服务端返回错误: {0}, {1}", code, message));
+                return;
+            }
+            else
+            {
+                config = JsonSerializer.Deserialize<PortalConfig>(body, JsonOptions);
+                if (config == null)
+                {
+                    EngineConsole.Warning("[PortalConfig] 配置解析结果为空");
+                    return;
+                }
+            }
+            Normalize(config);
+            Current = config;
+            HasFetchedOnce = true;
+            KeyValueStore.SetString(CacheKey, JsonSerializer.Serialize(config, JsonOptions));
+            KeyValueStore.Flush();
+            OnUpdated?.Invoke(Current);
+            EngineConsole.Info(string.Format("[PortalConfig] 配置已更新，套餐数量：{0}", Current.plans!.Count));
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Error(string.Format("[PortalConfig] 解析失败: {0}", ex));
+        }
+    }
+
+    private static bool HasFailureCode(string body, out int code, out string? message)
+    {
+        code = 0;
+        message = null;
+        if (JsonNode.Parse(body) is not JsonObject obj || !obj.TryGetPropertyValue("code", out var node) || node is not JsonValue v) return false;
+        if (!v.TryGetValue(out code)) return false;
+        message = obj["message"] is JsonValue m && m.TryGetValue(out string? text) ? text : null;
+        return code != 200;
+    }
+
+    /// <summary>Loads the cached configuration, if any, into <see cref="Current"/>.</summary>
+    public static void LoadCached()
+    {
+        if (!KeyValueStore.HasKey(CacheKey)) return;
+        try
+        {
+            var config = JsonSerializer.Deserialize<PortalConfig>(KeyValueStore.GetString(CacheKey), JsonOptions);
+            if (config == null) return;
+            Normalize(config);
+            Current = config;
+            EngineConsole.Info("[PortalConfig] 已加载本地缓存");
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Error("[PortalConfig] 缓存解析失败: " + ex.Message);
+        }
+    }
+
+    // Lists and maps a caller reads are never null, whatever the JSON said.
+    private static void Normalize(PortalConfig config)
+    {
+        config.plans ??= new List<PortalPlan>();
+        config.plans.RemoveAll(p => p == null);
+        config.downloadUrls ??= new PortalDownloadUrls();
+        foreach (var plan in config.plans)
+        {
+            plan.features ??= new List<string>();
+            plan.prices ??= new OrderedDictionary<string, float>();
+        }
+    }
+
+    /// <summary>Back to the start state (tests only).</summary>
+    internal static void ResetForTests()
+    {
+        Current = new PortalConfig();
+        HasFetchedOnce = false;
+        OnUpdated = null;
+    }
+}

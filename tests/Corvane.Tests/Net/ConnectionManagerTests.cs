@@ -1,0 +1,160 @@
+using Corvane.DevServer;
+using Corvane.Engine;
+
+namespace Corvane.Tests.Net;
+
+[Collection("Engine")]
+public sealed class ConnectionManagerTests
+{
+    [Fact]
+    public void WithoutStoredCredentialsNothingConnectsUntilTheFirstLoginPressWhichIsSentOnConnect()
+    {
+        using var w = new AccountWorld();
+        w.Begin();
+        w.H.Step(20);
+        Assert.Equal(0, w.Tenant.Account.ConnectionsAccepted);
+        Assert.True(w.Logged("[NetMain] 无凭证，等待用户点击登录/注册后再连接"));
+
+        var (ok, msg) = w.Login("demo", "demo123");
+
+        Assert.True(ok);
+        Assert.Equal("登录成功", msg);
+        Assert.Single(w.Tenant.Account.RequestsOn(Routes.Login));
+        Assert.True(w.Logged("[ToollNet] 未连接，挂起登录请求"));
+        Assert.True(w.Logged("[NetConfig] 已执行挂起请求，跳过自动登录"));
+        Assert.True(w.Logged("[Login#1] 发起登录 | 来源=挂起恢复 | user=demo"));
+        Assert.True(ToollNet.IsLoggedIn);
+        Assert.Equal(("demo", "demo123"), CredentialStore.Load());
+        Assert.True(w.Logged("[NetMain] 主界面已打开"));
+        // No line anywhere, console or log file, carries the password.
+        Assert.DoesNotContain(w.Log.Lines, l => l.Text.Contains("demo123"));
+        Assert.DoesNotContain("demo123", w.Data.ReadLog());
+    }
+
+    [Fact]
+    public void StoredCredentialsConnectFiveFramesAfterTheFirstFrameAndSignInAtOnce()
+    {
+        using var w = new AccountWorld(withStoredLogin: true);
+        w.Begin();
+        long socketFrame = -1;
+        for (int i = 0; i < 10 && socketFrame < 0; i++)
+        {
+            if (MyNetConfig.CurrentSocket != null) socketFrame = Time.FrameCount;
+            else w.H.Step();
+        }
+        Assert.Equal(w.FirstFrame + 5, socketFrame);
+        Assert.True(w.Until(() => ToollNet.IsLoggedIn));
+        Assert.True(w.Logged("[NetMain] 检测到凭证，准备自动连接"));
+        Assert.True(w.Logged("[NetConfig] 首次连接，立即自动登录"));
+        Assert.Single(w.Tenant.Account.RequestsOn(Routes.Login));
+        Assert.False(ToollNet.isAutoLogin);
+    }
+
+    [Fact]
+    public void LossWhileSignedInShowsTheTipTriesOnTheNextFrameAndSignsInFourSecondsAfterReconnecting()
+    {
+        using var w = new AccountWorld(withStoredLogin: true);
+        w.SignedIn();
+        double? loginAt = null;
+        ToollNet.OnLoginResult += ok => loginAt ??= w.Now;
+
+        w.Tenant.Account.DropConnections();
+        Assert.True(w.Until(() => w.Attempts.Count > 0));
+        var loss = w.StateChanges.Last(s => !s.Connected);
+        Assert.Contains("网络连接已断开，正在尝试重连...", w.Tips);
+        Assert.Equal(loss.Frame + 1, w.Attempts[0].Frame);
+
+        Assert.True(w.Until(() => w.Net.isConnected));
+        double connectedAt = w.StateChanges.Last().At;
+        Assert.True(w.Logged("[NetConfig] 自动重连成功，4秒后自动登录..."));
+        Assert.True(w.Until(() => loginAt != null, 10));
+        Assert.InRange(loginAt!.Value - connectedAt, 4.0, 4.6);
+        Assert.Equal(2, w.Tenant.Account.RequestsOn(Routes.Login).Count());
+        Assert.Equal(0, w.Net.reconnectAttempts);
+    }
+
+    [Fact]
+    public void AttemptLimitWithTheServerDownEndsAfterThreeAttemptsWithTheErrorLineAndTheTip()
+    {
+        using var w = new AccountWorld(n => n.maxReconnectAttempts = 3, withStoredLogin: true);
+        w.SignedIn();
+        w.Tenant.Account.Stop();
+        w.H.Advance(120);
+        Assert.Equal(new[] { 1, 2, 3 }, w.Attempts.Select(a => a.Attempt));
+        Assert.Single(w.Log.Starting("已达到最大重连次数，停止自动重连", ConsoleLevel.Error));
+        Assert.Contains("连接服务器失败，请检查网络后手动重连", w.Tips);
+        Assert.False(w.Net.IsReconnecting);
+
+        // Given up: only the user's way back starts again, and it connects once the server is back.
+        w.Tenant.Account.Start(w.Ports.AccountPort);
+        w.Net.ManualReconnect();
+        Assert.True(w.Until(() => w.Net.isConnected));
+    }
+
+    [Fact]
+    public void AttemptsStartAtZeroTwentyFiftyNinetyAndOneHundredThirtySeconds()
+    {
+        using var w = new AccountWorld();
+        w.Begin();
+        w.Tenant.Account.Stop();
+        w.Net.StartReconnect();
+        w.H.Advance(135);
+        var first = w.Attempts[0].At;
+        var offsets = w.Attempts.Select(a => Math.Round(a.At - first)).ToArray();
+        Assert.Equal(new double[] { 0, 20, 50, 90, 130 }, offsets);
+        Assert.Contains("重连尝试 4，间隔 30s", w.Log.Lines.Select(l => l.Text));
+    }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 10f)]
+    [InlineData(3, 20f)]
+    [InlineData(4, 30f)]
+    [InlineData(9, 30f)]
+    public void PauseBeforeAnAttemptDoublesFromTheStartingIntervalUpToThirtySeconds(int attempt, float pause)
+    {
+        Assert.Equal(pause, NetMain.PauseBeforeAttempt(attempt, 5f));
+    }
+
+    [Fact]
+    public void ManualCloseGivesNoTipAndNoStateChange()
+    {
+        using var w = new AccountWorld(withStoredLogin: true);
+        w.SignedIn();
+        int changes = w.StateChanges.Count;
+        MyNetConfig.IsManualClose = true;
+        MyNetConfig.SafeCloseSocket();
+        w.UntilReal(() => false, 0.5);
+        Assert.Equal(changes, w.StateChanges.Count);
+        Assert.DoesNotContain("网络连接已断开，正在尝试重连...", w.Tips);
+        Assert.True(w.Net.isConnected);
+        Assert.Empty(w.Attempts);
+    }
+
+    [Fact]
+    public void HeartbeatFramesReachTheServerWhileConnected()
+    {
+        using var w = new AccountWorld(n => n.heartbeatInterval = 0.05f, withStoredLogin: true);
+        w.SignedIn();
+        Assert.True(w.UntilReal(() => w.Tenant.Account.HeartbeatCount >= 2, 5));
+        Assert.True(w.Net.isConnected);
+    }
+
+    [Fact]
+    public void TrafficQueryRunsEveryCheckTrafficSecondsAfterLoginAndStopsAtLogout()
+    {
+        using var w = new AccountWorld(withStoredLogin: true);
+        w.SignedIn();
+        Assert.True(w.Net.isHeartbeatRunning);
+        w.Tenant.Data.Accounts[0].TotalUseTraffic = 12345;
+        w.H.Advance(30.1);
+        Assert.True(w.Until(() => PlayerData.userData.TotalUseTraffic == 12345, 5));
+        Assert.Single(w.Tenant.Account.RequestsOn(Routes.GetTraffic));
+
+        ToollNet.Logout();
+        Assert.False(w.Net.isHeartbeatRunning);
+        w.H.Advance(31);
+        Assert.Single(w.Tenant.Account.RequestsOn(Routes.GetTraffic));
+        Assert.True(w.Net.isConnected); // logout keeps the connection
+    }
+}
