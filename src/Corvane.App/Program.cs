@@ -10,6 +10,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A crash on a background thread still ends the process, but its cause reaches the log file first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Tooll.LogError("[Corvane] 未处理的异常: " + e.ExceptionObject);
+            Tooll.FlushLogFile(TimeSpan.FromSeconds(2));
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            Tooll.LogWarning("[Corvane] 未观察的任务异常: " + e.Exception.GetBaseException().Message);
+            e.SetObserved();
+        };
         var parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {

@@ -29,9 +29,12 @@ public static class ClientScenes
     {
         new SceneObject("MainInit").AddComponent<MainInit>();
         new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
-        new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
+        var netMain = new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
         new SceneObject("BroadcastManager").AddComponent<BroadcastManager>();
-        ScreenSet.Build();
+        var screens = ScreenSet.Build();
+        // The tenant's product name and logo go to the screens' elements; screens built later read the name here.
+        netMain.BindTenantElements(screens.Canvas);
+        Branding.ProductNameSource = () => NetMain.Instance?.ProductName;
     }
 }

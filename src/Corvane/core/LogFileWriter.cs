@@ -20,6 +20,9 @@ internal sealed class LogFileWriter
         _fileLock = fileLock;
         var thread = new Thread(Drain) { IsBackground = true, Name = "LogFileWriter" };
         thread.Start();
+        // The writer thread is a background thread: give it a moment at exit so the last lines reach the file
+        // even when a command ends without the engine's shut-down.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(2));
     }
 
     public void Append(string path, string line) => _channel.Writer.TryWrite((path, line, null));

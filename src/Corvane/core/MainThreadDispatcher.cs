@@ -1,3 +1,4 @@
+using System.Globalization;
 using Corvane.Engine;
 
 namespace Corvane;
@@ -101,9 +102,9 @@ public sealed class MainThreadDispatcher : Component
         float now = (float)Time.RealTimeSinceStartup;
         if (_lastUpdateTime > 0 && now - _lastUpdateTime > UpdateWarningThreshold)
         {
-            Tooll.ConsoleWarning(string.Format("[主线程帧间隔] {0:HH:mm:ss.fff} | ", Time.Clock.Now)
-                                 + string.Format("距离上次Update={0:F1}ms | ", (now - _lastUpdateTime) * 1000f)
-                                 + string.Format("当前队列={0}", GetQueueCount()));
+            Tooll.ConsoleWarning(string.Format(CultureInfo.InvariantCulture, "[主线程帧间隔] {0:HH:mm:ss.fff} | ", Time.Clock.Now)
+                                 + string.Format(CultureInfo.InvariantCulture, "距离上次Update={0:F1}ms | ", (now - _lastUpdateTime) * 1000f)
+                                 + string.Format(CultureInfo.InvariantCulture, "当前队列={0}", GetQueueCount()));
         }
         _lastUpdateTime = now;
 
@@ -125,21 +126,21 @@ public sealed class MainThreadDispatcher : Component
             }
             catch (Exception ex)
             {
-                Tooll.ConsoleError(string.Format("[主线程任务异常] {0}", ex));
+                Tooll.ConsoleError(string.Format(CultureInfo.InvariantCulture, "[主线程任务异常] {0}", ex));
             }
             double runMs = ElapsedMs(runStart);
             if (waitMs > 100 || runMs > 50)
             {
                 var method = action.Method;
                 Tooll.ConsoleWarning("[主线程卡顿诊断] 任务=" + (method.DeclaringType?.Name ?? "") + "." + method.Name + " | "
-                                     + string.Format("入队={0:HH:mm:ss.fff} | ", enqueuedAt)
-                                     + string.Format("队列等待={0:F1}ms | ", waitMs)
-                                     + string.Format("执行耗时={0:F1}ms | ", runMs)
-                                     + string.Format("剩余队列={0}", GetQueueCount()));
+                                     + string.Format(CultureInfo.InvariantCulture, "入队={0:HH:mm:ss.fff} | ", enqueuedAt)
+                                     + string.Format(CultureInfo.InvariantCulture, "队列等待={0:F1}ms | ", waitMs)
+                                     + string.Format(CultureInfo.InvariantCulture, "执行耗时={0:F1}ms | ", runMs)
+                                     + string.Format(CultureInfo.InvariantCulture, "剩余队列={0}", GetQueueCount()));
             }
         }
         long passMs = (long)ElapsedMs(passStart);
-        if (passMs > 50) Tooll.ConsoleWarning(string.Format("[主线程Update耗时] {0}ms", passMs));
+        if (passMs > 50) Tooll.ConsoleWarning(string.Format(CultureInfo.InvariantCulture, "[主线程Update耗时] {0}ms", passMs));
     }
 
     // Measured on the engine clock, so a test's manual clock can make an action take time.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Corvane.Engine;
@@ -55,10 +56,18 @@ public static partial class Tooll
     }
 
     /// <summary>Logs an object as indented JSON (console and file).</summary>
+    // Readable rather than HTML-safe: Chinese text and '+' stay as they are in a log line.
+    private static readonly JsonSerializerOptions LogJsonOptions = new()
+    {
+        WriteIndented = true,
+        IncludeFields = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     public static void LogJson(object? obj)
     {
         string text;
-        try { text = obj == null ? "" : JsonSerializer.Serialize(obj, obj.GetType(), new JsonSerializerOptions { WriteIndented = true, IncludeFields = true }); }
+        try { text = obj == null ? "" : JsonSerializer.Serialize(obj, obj.GetType(), LogJsonOptions); }
         catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or JsonException) { text = obj?.ToString() ?? ""; }
         Log(text);
     }
@@ -84,7 +93,7 @@ public static partial class Tooll
             var dir = Path.Combine(Paths.DataDirectory, LogDirectoryName);
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, LogFileName);
-            var banner = string.Format("{0}========== [{1:yyyy-MM-dd HH:mm:ss.fff}] Log initialized =========={2}",
+            var banner = string.Format(CultureInfo.InvariantCulture, "{0}========== [{1:yyyy-MM-dd HH:mm:ss.fff}] Log initialized =========={2}",
                 Environment.NewLine, Time.Clock.Now, Environment.NewLine);
             // With the log switch off nothing at all goes into the file, the banner included; opening it anyway
             // (an empty append) proves it writable and lets lines follow if the switch is turned on later.
@@ -105,7 +114,7 @@ public static partial class Tooll
         if (!_logInitialized || string.IsNullOrEmpty(_logFilePath)) return;
         try
         {
-            var line = string.Format("[{0:yyyy-MM-dd HH:mm:ss.fff}] [{1}] {2}{3}", Time.Clock.Now, level, message, Environment.NewLine);
+            var line = string.Format(CultureInfo.InvariantCulture, "[{0:yyyy-MM-dd HH:mm:ss.fff}] [{1}] {2}{3}", Time.Clock.Now, level, message, Environment.NewLine);
             _writer?.Append(_logFilePath, line);
         }
         catch (Exception)

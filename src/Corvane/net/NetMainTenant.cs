@@ -36,14 +36,11 @@ public sealed partial class NetMain
     /// <summary>Name of the packaged logo picture that wins over the asset's own.</summary>
     public string currentLogoResource = CurrentLogoResource;
 
-    /// <summary>
-    /// Where the tenant logo is shown: a picture element. Until one is wired, <see cref="OnLogoShown"/> carries
-    /// the picture to whoever draws it.
-    /// </summary>
-    public Action<byte[]>? logoImage;
+    /// <summary>Where the tenant logo is shown (none: only <see cref="OnLogoShown"/> listeners get it).</summary>
+    public Image? logoImage;
 
-    /// <summary>Where the product name is shown: a text element. Until one is wired, <see cref="OnProductNameShown"/> carries it.</summary>
-    public Action<string>? productNameText;
+    /// <summary>Where the product name is shown (none: only <see cref="OnProductNameShown"/> listeners get it).</summary>
+    public Label? productNameText;
 
     /// <summary>The product name last shown (empty until the settings were applied).</summary>
     public string ProductName { get; private set; } = "";
@@ -135,14 +132,30 @@ public sealed partial class NetMain
     private void ShowProductName(string product)
     {
         ProductName = product;
-        productNameText?.Invoke(product);
+        if (productNameText != null && !productNameText.IsDestroyed) productNameText.text = product;
         OnProductNameShown?.Invoke(product);
     }
 
+    /// <summary>Shows the whole picture in the logo element and makes the element visible.</summary>
     private void ShowLogo(byte[] picture)
     {
         LogoPicture = picture;
-        logoImage?.Invoke(picture);
+        if (logoImage != null && !logoImage.IsDestroyed)
+        {
+            logoImage.SetPicture(picture);
+            logoImage.Owner.SetActive(true);
+        }
         OnLogoShown?.Invoke(picture);
+    }
+
+    /// <summary>
+    /// Scene set-up helper: points the tenant elements at the first text element named "ProductName" and the
+    /// first picture element named "Logo" under <paramref name="root"/>, where the screens have them.
+    /// </summary>
+    public void BindTenantElements(SceneObject? root)
+    {
+        if (root == null) return;
+        productNameText ??= root.GetComponentsInChildren<Label>(includeInactive: true).FirstOrDefault(l => l.Owner.Name == "ProductName");
+        logoImage ??= root.GetComponentsInChildren<Image>(includeInactive: true).FirstOrDefault(i => i.Owner.Name == "Logo");
     }
 }

@@ -69,7 +69,7 @@ public sealed partial class DataManager : Component
     protected internal override void OnCreate()
     {
         // First wins; later copies are kept and simply do not claim the instance.
-        _instance ??= this;
+        if (Instance == null) _instance = this;
         _dataPath = Path.Combine(Paths.DataDirectory, DataFolderName);
         Tooll.Log("数据存储路径: " + _dataPath);
         try
@@ -237,8 +237,28 @@ public sealed partial class DataManager : Component
         }
     }
 
+    /// <summary>
+    /// Orders the writers of the subscriptions file: a read-modify-write (save or delete of one entry) runs to
+    /// its end before the next one reads, so two quick changes never overwrite each other.
+    /// </summary>
+    private readonly SemaphoreSlim _subscriptionsGate = new(1, 1);
+
     /// <summary>Replaces the subscriptions file with the list (a no-op reporting success while <see cref="saveSubToFile"/> is off).</summary>
     public async Task<bool> SaveSubscriptionsAsync(List<SubscriptionItem> subscriptions)
+    {
+        if (!saveSubToFile) return true;
+        await _subscriptionsGate.WaitAsync();
+        try
+        {
+            return await WriteSubscriptionsAsync(subscriptions);
+        }
+        finally
+        {
+            _subscriptionsGate.Release();
+        }
+    }
+
+    private async Task<bool> WriteSubscriptionsAsync(List<SubscriptionItem> subscriptions)
     {
         if (!saveSubToFile) return true;
         var path = SubscriptionsPath();
@@ -266,19 +286,35 @@ public sealed partial class DataManager : Component
     public async Task<bool> SaveSubscriptionAsync(SubscriptionItem subscription)
     {
         ArgumentNullException.ThrowIfNull(subscription);
-        var all = await GetSubscriptionsFileAsync();
-        int index = all.FindIndex(s => string.Equals(s.Id, subscription.Id, StringComparison.Ordinal));
-        if (index >= 0) all[index] = subscription;
-        else all.Add(subscription);
-        return await SaveSubscriptionsAsync(all);
+        await _subscriptionsGate.WaitAsync();
+        try
+        {
+            var all = await GetSubscriptionsFileAsync();
+            int index = all.FindIndex(s => string.Equals(s.Id, subscription.Id, StringComparison.Ordinal));
+            if (index >= 0) all[index] = subscription;
+            else all.Add(subscription);
+            return await WriteSubscriptionsAsync(all);
+        }
+        finally
+        {
+            _subscriptionsGate.Release();
+        }
     }
 
     /// <summary>Removes every stored entry with that identifier, then saves the list.</summary>
     public async Task<bool> DeleteSubscriptionAsync(string? id)
     {
-        var all = await GetSubscriptionsFileAsync();
-        all.RemoveAll(s => string.Equals(s.Id, id, StringComparison.Ordinal));
-        return await SaveSubscriptionsAsync(all);
+        await _subscriptionsGate.WaitAsync();
+        try
+        {
+            var all = await GetSubscriptionsFileAsync();
+            all.RemoveAll(s => string.Equals(s.Id, id, StringComparison.Ordinal));
+            return await WriteSubscriptionsAsync(all);
+        }
+        finally
+        {
+            _subscriptionsGate.Release();
+        }
     }
 
     // ---- live line list ------------------------------------------------------------------------------------

@@ -82,6 +82,23 @@ public sealed class MainInitAndLogFileTests : IDisposable
     }
 
     [Fact]
+    public void LogLinesKeepTheirStampFormatUnderACultureWithOtherSeparators()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("fi-FI");
+        try
+        {
+            _h.Load("T", () => new SceneObject("MainInit").AddComponent<MainInit>());
+            Tooll.Log("culture");
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+        Assert.Matches(new Regex($@"\] Log initialized =========={Regex.Escape(Environment.NewLine)}\[{Stamp}\] \[INFO\] culture"), _data.ReadLog());
+    }
+
+    [Fact]
     public void LinesFromManyThreadsAllLandWhole()
     {
         _h.Load("T", () => new SceneObject("MainInit").AddComponent<MainInit>());
@@ -111,6 +128,16 @@ public sealed class MainInitAndLogFileTests : IDisposable
 
         Assert.Equal("", _data.ReadLog());
         foreach (var t in new[] { "info-line", "warn-line", "error-line" }) Assert.Single(_console.Starting(t));
+    }
+
+    [Fact]
+    public void LogJsonWritesIndentedReadableJsonToConsoleAndFile()
+    {
+        _h.Load("T", () => new SceneObject("MainInit").AddComponent<MainInit>());
+        Tooll.LogJson(new Dictionary<string, object> { ["tag"] = "香港 01", ["server_port"] = 443 });
+        var expected = "{" + Environment.NewLine + "  \"tag\": \"香港 01\"," + Environment.NewLine + "  \"server_port\": 443" + Environment.NewLine + "}";
+        Assert.Single(_console.Starting(expected));
+        Assert.Contains("[INFO] " + expected, _data.ReadLog());
     }
 
     [Fact]

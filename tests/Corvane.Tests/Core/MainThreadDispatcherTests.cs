@@ -108,6 +108,25 @@ public sealed class MainThreadDispatcherTests : IDisposable
         Assert.Single(_console.Starting("[主线程帧间隔]"));
     }
 
+    [Fact]
+    public void DiagnosticsKeepTheirFormatUnderACultureWithOtherSeparators()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("fi-FI"); // "12.00.00", "0,5"
+        try
+        {
+            LoadDispatcher();
+            _h.Step();
+            _h.Clock.Advance(0.25);
+            _h.Frame();
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+        Assert.Matches(@"^\[主线程帧间隔\] \d{2}:\d{2}:\d{2}\.\d{3} \| 距离上次Update=250\.0ms", Assert.Single(_console.Starting("[主线程帧间隔]")));
+    }
+
     private void SlowWork() => _h.Clock.Advance(0.060);
 
     [Fact]

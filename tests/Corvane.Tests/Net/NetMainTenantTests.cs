@@ -61,12 +61,19 @@ public sealed class NetMainTenantTests
         using var fx = new StorageFixture();
         WriteText(fx, TestRuntimeConfig, text);
         string? shown = null;
-        var net = Start(fx, extra: n => n.productNameText = s => shown = s);
+        Label? label = null;
+        var net = Start(fx, extra: n =>
+        {
+            label = new SceneObject("ProductName").AddComponent<Label>(l => l.text = "旧名");
+            n.productNameText = label;
+            n.OnProductNameShown += s => shown = s;
+        });
         Assert.Equal(host, net.ip);
         Assert.Equal(port, net.port);
         Assert.Equal(domains, net.domainName);
         Assert.Equal(product, net.ProductName);
         Assert.Equal(product, shown);
+        Assert.Equal(product, label!.text);
         Assert.Equal(8080, net.httpPort);
         Assert.Contains("租户配置(文本)加载完毕: " + product, fx.TextsAt(ConsoleLevel.Info));
     }
@@ -101,15 +108,23 @@ public sealed class NetMainTenantTests
         WriteText(fx, TestRuntimeConfig, "h\n1\nd\np\n");
         File.WriteAllBytes(Path.Combine(fx.ResourceRoot, TestLogo + ".png"), new byte[] { 1, 2, 3 });
         File.WriteAllBytes(Path.Combine(fx.ResourceRoot, "asset-logo.png"), new byte[] { 9 });
-        byte[]? logo = null;
-        var net = Start(fx, Asset(uiLogo: "asset-logo"), n => n.logoImage = b => logo = b);
+        Image? image = null;
+        var net = Start(fx, Asset(uiLogo: "asset-logo"), n =>
+        {
+            var holder = new SceneObject("Logo");
+            image = holder.AddComponent<Image>(i => i.pictureName = "placeholder");
+            holder.SetActive(false);
+            n.logoImage = image;
+        });
         Assert.Equal("192.0.2.7", net.ip);
         Assert.Equal(7443, net.port);
         Assert.Equal(new[] { "tenant.example", "api.tenant.example" }, net.domainName);
         Assert.Equal(8080, net.httpPort);
         Assert.Equal("极速云", net.ProductName);
         Assert.Equal("https://tenant.example", net.WebsiteUrl);
-        Assert.Equal(new byte[] { 1, 2, 3 }, logo);
+        Assert.Equal(new byte[] { 1, 2, 3 }, image!.pictureBytes);
+        Assert.True(image.Owner.ActiveSelf);
+        Assert.Equal(new byte[] { 1, 2, 3 }, net.LogoPicture);
         Assert.Contains("租户 UI Logo 配置加载完毕: 极速云", fx.TextsAt(ConsoleLevel.Info));
     }
 
@@ -119,16 +134,36 @@ public sealed class NetMainTenantTests
         using var fx = new StorageFixture();
         File.WriteAllBytes(Path.Combine(fx.ResourceRoot, "asset-logo.png"), new byte[] { 9 });
         var net = Start(fx);
-        byte[]? logo = null;
-        net.logoImage = b => logo = b;
+        var image = new SceneObject("Logo").AddComponent<Image>(i => i.pictureName = "placeholder");
+        net.logoImage = image;
         net.ApplyConfig(Asset(uiLogo: "asset-logo"));
-        Assert.Equal(new byte[] { 9 }, logo);
+        Assert.Equal(new byte[] { 9 }, image.pictureBytes);
 
-        logo = null;
+        var untouched = new SceneObject("Logo2").AddComponent<Image>(i => i.pictureName = "placeholder");
+        net.logoImage = untouched;
+        int version = untouched.Version;
         net.ApplyConfig(Asset(uiLogo: null));
-        Assert.Null(logo);
         net.ApplyConfig(Asset(uiLogo: "missing-logo"));
-        Assert.Null(logo);
+        Assert.Equal(version, untouched.Version);
+        Assert.Equal("placeholder", untouched.pictureName);
+        Assert.Null(untouched.pictureBytes);
+    }
+
+    [Fact]
+    public void BindTenantElements_FindsNamedElementsEvenWhenHidden()
+    {
+        using var fx = new StorageFixture();
+        var net = Start(fx);
+        var root = new SceneObject("Canvas");
+        var panel = new SceneObject("Panel", root);
+        var label = new SceneObject("ProductName", panel).AddComponent<Label>();
+        var image = new SceneObject("Logo", panel).AddComponent<Image>();
+        panel.SetActive(false);
+        net.BindTenantElements(root);
+        Assert.Same(label, net.productNameText);
+        Assert.Same(image, net.logoImage);
+        net.ApplyConfigManual("h", 1, new() { "d" }, "名字");
+        Assert.Equal("名字", label.text);
     }
 
     [Fact]

@@ -254,6 +254,21 @@ public sealed class DataManagerTests
     }
 
     [Fact]
+    public void OverlappingSaveAndDelete_DoNotOverwriteEachOther()
+    {
+        using var fx = new StorageFixture();
+        var dm = fx.StartAndInitialize(d => { d.configFiles = DataManager.StandardFileTable(); d.saveSubToFile = true; });
+        Assert.True(fx.Await(dm.SaveSubscriptionAsync(Sub("gone"))));
+        var tasks = new[]
+        {
+            dm.SaveSubscriptionAsync(Sub("a")), dm.SaveSubscriptionAsync(Sub("b")),
+            dm.DeleteSubscriptionAsync("gone"), dm.SaveSubscriptionAsync(Sub("c")),
+        };
+        Assert.All(fx.Await(Task.WhenAll(tasks)), Assert.True);
+        Assert.Equal(new[] { "a", "b", "c" }, fx.Await(dm.GetSubscriptionsFileAsync()).Select(s => s.Id));
+    }
+
+    [Fact]
     public void SaveSubToFileOff_ReportsTrueButStoresNothing()
     {
         using var fx = new StorageFixture();
