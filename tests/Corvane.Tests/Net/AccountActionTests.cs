@@ -116,7 +116,8 @@ public sealed class AccountActionTests
         Assert.Equal(2, PlayerData.subUrlsList.Count);
         w.Tenant.Data.Accounts[0].Subs = new List<string> { "backup" };
         w.Tenant.Data.Accounts[0].Subs1 = new List<string>();
-        w.Tenant.Account.BroadcastSubscriptionsAsync("demo").Wait();
+        var sent = w.Tenant.Account.BroadcastSubscriptionsAsync("demo");
+        Assert.True(w.UntilReal(() => sent.IsCompleted, 5));
         Assert.True(w.Until(() => PlayerData.subUrlsList.Count == 1));
         Assert.EndsWith("/sub/backup", PlayerData.subUrlsList[0].SubUrl);
         Assert.Empty(PlayerData.subUrlsList1);

@@ -36,7 +36,7 @@ public sealed class FaultSwitchTests
             case "oversize length": server.FaultNextReply(WireFault.OversizeLength); ToollNet.getTraffic(); break;
             case "restart": server.Restart(); break;
             case "refuse connections": server.RefuseConnections = true; server.DropConnections(); break;
-            case "malformed body": server.SendFaultToAllAsync(WireFault.MalformedBody).Wait(); break;
+            case "malformed body": _ = server.SendFaultToAllAsync(WireFault.MalformedBody); break;
             case "never answer": server.Mute = true; ToollNet.getSub(() => answered = true); break;
             case "drop replies": server.DropReplies = true; ToollNet.getSub(() => answered = true); break;
             case "delay replies": server.ReplyDelay = TimeSpan.FromSeconds(6); ToollNet.getSub(() => answered = true); break;
