@@ -16,6 +16,7 @@ public static class ClientScenes
     {
         World.RegisterScene(StartScene, BuildStartScene);
         World.RegisterScene(MainScene, BuildMainScene);
+        World.RegisterScene(WidgetGallery.SceneName, WidgetGallery.Build);
     }
 
     private static void BuildStartScene()

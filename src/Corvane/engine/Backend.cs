@@ -84,13 +84,24 @@ public static class Input
         Control = false;
         Shift = false;
         MousePosition = Vector2.Zero;
+        UseMemoryClipboard();
     }
 
     private static string _clipboard = "";
+    private static readonly Func<string> _readMemory = () => _clipboard ?? "";
+    private static readonly Action<string> _writeMemory = t => _clipboard = t ?? "";
 
     /// <summary>Clipboard text; the window back end connects it to the system clipboard.</summary>
-    public static Func<string> ReadClipboard { get; set; } = () => _clipboard ?? "";
+    public static Func<string> ReadClipboard { get; set; } = _readMemory;
 
-    public static Action<string> WriteClipboard { get; set; } = t => _clipboard = t;
+    public static Action<string> WriteClipboard { get; set; } = _writeMemory;
+
+    /// <summary>Goes back to the in-process clipboard (headless runs, tests, after the window closed).</summary>
+    public static void UseMemoryClipboard()
+    {
+        ReadClipboard = _readMemory;
+        WriteClipboard = _writeMemory;
+        _clipboard = "";
+    }
 
 }

@@ -1,19 +1,28 @@
+using Corvane;
+
 namespace SingBox.UI;
 
-/// <summary>The product name the screens show; the tenant settings replace the source once they are loaded.</summary>
+/// <summary>
+/// The product name the screens show: what <see cref="ProductNameSource"/> gives (the tenant settings, once
+/// applied), else the packaged tenant asset's name, else the default.
+/// </summary>
 public static class Branding
 {
     public const string DefaultProductName = "Corvane";
 
-    /// <summary>Where the product name comes from; tenant set-up points this at its own value.</summary>
-    public static Func<string?> ProductNameSource { get; set; } = () => DefaultProductName;
+    private static readonly Lazy<string?> _packaged = new(() => TenantConfig.LoadPackaged()?.productName);
+
+    /// <summary>Where the product name comes from; the main scene points this at the tenant settings.</summary>
+    public static Func<string?> ProductNameSource { get; set; } = () => null;
 
     public static string ProductName
     {
         get
         {
             var name = ProductNameSource();
-            return string.IsNullOrWhiteSpace(name) ? DefaultProductName : name;
+            if (!string.IsNullOrWhiteSpace(name)) return name;
+            var packaged = _packaged.Value;
+            return string.IsNullOrWhiteSpace(packaged) ? DefaultProductName : packaged;
         }
     }
 }

@@ -34,14 +34,9 @@ public sealed class ScreenSet
         return screen;
     }
 
-    /// <summary>Builds the furniture; with <paramref name="placeholderLogin"/> it also adds the stand-in login screen.</summary>
-    public static ScreenSet Build(bool placeholderLogin = true)
+    /// <summary>The tip: a rounded pill near the bottom whose label object shows and hides.</summary>
+    public static UITip BuildTip()
     {
-        var canvas = UiKit.Panel(null, "Canvas", r => r.Fill(), Theme.Background);
-        canvas.GetComponent<Panel>()!.blocksPointer = false;
-        var safe = UiKit.Group(canvas, "SafeArea", r => r.Fill());
-        safe.AddComponent<SafeAreaFitter>();
-
         var tipRoot = UiKit.Group(null, "UITip", r => r.Fill());
         var pill = UiKit.Panel(tipRoot, "ti_shi", r => r.Centered(0.5f, 1f, 200, 44, 0, -96), Theme.TipBackground, 22);
         pill.GetComponent<Panel>()!.blocksPointer = false;
@@ -52,13 +47,29 @@ public sealed class ScreenSet
             l.align = TextAlign.Center;
             l.wrap = true;
         });
-        var tip = tipRoot.AddComponent<UITip>(t => { t.ui = tipRoot; t.ti_shi = tipLabel; });
+        return tipRoot.AddComponent<UITip>(t => { t.ui = tipRoot; t.ti_shi = tipLabel; });
+    }
 
+    /// <summary>The loading overlay: a dimmed full-screen layer with a spinner, hidden at first.</summary>
+    public static UILoadAnm BuildOverlay()
+    {
         var overlayRoot = UiKit.Group(null, "UILoadAnm", r => r.Fill());
         var dim = UiKit.Panel(overlayRoot, "loadAnm", r => r.Fill(), Theme.Dim);
         new SceneObject("Spinner", dim).AddComponent<Spinner>(s => s.color = Theme.Accent).Owner.Rect.Centered(0.5f, 0.5f, 56, 56);
         dim.SetActive(false);
-        var overlay = overlayRoot.AddComponent<UILoadAnm>(o => o.loadAnm = dim);
+        return overlayRoot.AddComponent<UILoadAnm>(o => o.loadAnm = dim);
+    }
+
+    /// <summary>Builds the furniture; with <paramref name="placeholderLogin"/> it also adds the stand-in login screen.</summary>
+    public static ScreenSet Build(bool placeholderLogin = true)
+    {
+        var canvas = UiKit.Panel(null, "Canvas", r => r.Fill(), Theme.Background);
+        canvas.GetComponent<Panel>()!.blocksPointer = false;
+        var safe = UiKit.Group(canvas, "SafeArea", r => r.Fill());
+        safe.AddComponent<SafeAreaFitter>();
+
+        var tip = BuildTip();
+        var overlay = BuildOverlay();
 
         var manager = new SceneObject("UIManager").AddComponent<UIManager>();
         var set = new ScreenSet(canvas, safe, manager, tip, overlay);

@@ -39,5 +39,15 @@ public static class Theme
     public const float ConnectButtonSize = 180;
     public const float LogoSize = 96;
 
+    /// <summary>
+    /// A kind or delay colour made readable on a dark card: colours too dark to see (the operation kind's
+    /// #181818) give way to the secondary text colour.
+    /// </summary>
+    public static Color ReadableOn(Color kindColor)
+    {
+        float luminance = 0.2126f * kindColor.R + 0.7152f * kindColor.G + 0.0722f * kindColor.B;
+        return luminance < 0.25f ? TextSecondary : kindColor;
+    }
+
     private static Color Hex(string html) => Color.TryParseHtml(html, out var c) ? c : Color.Black;
 }

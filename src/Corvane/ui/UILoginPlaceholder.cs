@@ -9,6 +9,8 @@ public sealed class UILoginPlaceholder : UIBase
     public InputField? user;
     public InputField? pass;
     public Button? loginButton;
+    public Label? productName;
+    public Image? logo;
 
     public override UIType getUIType() => UIType.login;
 
@@ -35,10 +37,10 @@ public sealed class UILoginPlaceholder : UIBase
     {
         var holder = UiKit.Group(parent, "UILogin", r => r.Fill());
         var panel = UiKit.Group(holder, "Panel", r => r.Fill());
-        var logo = new SceneObject("Logo", panel);
-        logo.Rect.Centered(0.5f, 0f, Theme.LogoSize, Theme.LogoSize, 0, 150);
-        logo.AddComponent<Image>(i => i.pictureName = "CurrentLogo");
-        UiKit.Label(panel, "ProductName", Branding.ProductName, r => r.TopBand(212, 40, Theme.ScreenMargin), Theme.TitleSize, align: TextAlign.Center);
+        var logoObject = new SceneObject("Logo", panel);
+        logoObject.Rect.Centered(0.5f, 0f, Theme.LogoSize, Theme.LogoSize, 0, 150);
+        var logo = logoObject.AddComponent<Image>(i => i.pictureName = Resources.Exists("CurrentLogo") ? "CurrentLogo" : "ui/DefaultLogo");
+        var productName = UiKit.Label(panel, "ProductName", Branding.ProductName, r => r.TopBand(212, 40, Theme.ScreenMargin), Theme.TitleSize, align: TextAlign.Center);
         var user = UiKit.Input(panel, "user", "账号", r => r.TopBand(290, Theme.ControlHeight, Theme.ScreenMargin));
         var pass = UiKit.Input(panel, "pass", "密码", r => r.TopBand(290 + Theme.ControlHeight + Theme.Space, Theme.ControlHeight, Theme.ScreenMargin), password: true);
         var login = UiKit.Button(panel, "login", "登 录", r => r.TopBand(290 + 2 * (Theme.ControlHeight + Theme.Space) + Theme.Space, Theme.ControlHeight, Theme.ScreenMargin));
@@ -49,6 +51,8 @@ public sealed class UILoginPlaceholder : UIBase
             c.user = user;
             c.pass = pass;
             c.loginButton = login;
+            c.productName = productName;
+            c.logo = logo;
         });
     }
 }

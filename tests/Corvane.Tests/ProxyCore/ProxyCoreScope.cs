@@ -29,7 +29,13 @@ internal sealed class ProxyCoreScope : IDisposable
         PlayerData.ResetForTests();
         ProxyCoreSettings.ResetForTests();
         VPNConfigHelper.ResetRuleSetStateForTests();
-        _listener = (level, text) => _lines.Enqueue((level, text));
+        // Only the test's own thread: tests of other areas run in parallel and log too. Everything under test here
+        // logs on the calling (main) thread.
+        int thread = Environment.CurrentManagedThreadId;
+        _listener = (level, text) =>
+        {
+            if (Environment.CurrentManagedThreadId == thread) _lines.Enqueue((level, text));
+        };
         EngineConsole.Logged += _listener;
     }
 

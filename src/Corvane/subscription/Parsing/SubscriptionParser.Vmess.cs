@@ -1,0 +1,181 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Corvane;
+
+public static partial class SubscriptionParser
+{
+    /// <summary>The JSON inside a vmess link. Member names match without regard to case; numbers may be numeric strings.</summary>
+    public sealed class VmessLinkData
+    {
+        public string? add;
+        public int port;
+        public string? ps;
+        public string? id;
+        public int aid;
+        public string? security;
+        public string? net;
+        public string? type;
+        public string? host;
+        public string? path;
+        public string? tls;
+        public string? sni;
+        public string? fp;
+        public string? alpn;
+        public string? insecure;
+        public string? allowInsecure;
+    }
+
+    /// <summary>vmess://BASE64(JSON): standard Base64 as written (no padding added, no URL-safe alphabet).</summary>
+    public static OutboundConfig ParseVmess(string link) => ParseVmess(link, null);
+
+    private static OutboundConfig ParseVmess(string link, StringPool? pool)
+    {
+        var d = ReadVmessData(link.AsSpan("vmess://".Length), pool);
+        var o = new OutboundConfig { type = "vmess", tag = d.ps ?? "vmess", server = d.add, serverPort = d.port };
+        o._extra.Set("uuid", d.id);
+        bool tlsCipher = d.security == "tls";
+        // "tls" in the cipher field means TLS on; the core has no cipher of that name, so the cipher is "auto".
+        o._extra.Set("security", d.security == null || tlsCipher ? "auto" : d.security);
+        o._extra.Set("alter_id", BoxInt(d.aid));
+        if (d.tls == "tls" || tlsCipher)
+        {
+            var tls = new TlsOptions
+            {
+                ServerName = NotEmpty(d.sni),
+                Fingerprint = NotEmpty(d.fp),
+                Alpn = string.IsNullOrEmpty(d.alpn) ? null : LinkText.CommaList(d.alpn, pool),
+            };
+            tls.Utls = tls.Fingerprint != null;
+            var insecureText = d.insecure ?? d.allowInsecure;
+            if (!string.IsNullOrEmpty(insecureText)) tls.Insecure = LinkText.IsFlag(insecureText);
+            o._extra.Set("tls", tls.Build());
+        }
+        if (!string.IsNullOrEmpty(d.net))
+        {
+            OptionMap? transport = d.net switch
+            {
+                "ws" => TransportOptions.Build("ws", NotEmpty(d.path), NotEmpty(d.host), null, pool),
+                "grpc" => TransportOptions.Build("grpc", null, null, NotEmpty(d.host), pool),
+                "http" or "h2" => TransportOptions.Build(d.net, NotEmpty(d.path), NotEmpty(d.host), null, pool),
+                "tcp" when d.type == "http" => TransportOptions.Build("http", NotEmpty(d.path), NotEmpty(d.host), null, pool),
+                _ => null,
+            };
+            if (transport != null) o._extra.Set("transport", transport);
+        }
+        return o;
+    }
+
+    private static string? NotEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    private static readonly object[] SmallInts = Enumerable.Range(0, 256).Select(i => (object)i).ToArray();
+
+    /// <summary>Boxes an integer option, sharing the boxes of small values.</summary>
+    internal static object BoxInt(int value) => (uint)value < (uint)SmallInts.Length ? SmallInts[value] : value;
+
+    private static VmessLinkData ReadVmessData(ReadOnlySpan<char> base64, StringPool? pool)
+    {
+        int max = base64.Length / 4 * 3 + 3;
+        byte[]? rented = null;
+        Span<byte> bytes = max <= 2048 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
+        try
+        {
+            if (!Convert.TryFromBase64Chars(base64, bytes, out int length)) throw new FormatException("vmess: bad Base64");
+            return ReadVmessJson(bytes[..length], pool);
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static VmessLinkData ReadVmessJson(ReadOnlySpan<byte> json, StringPool? pool)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new FormatException("vmess: not a JSON object");
+        var d = new VmessLinkData();
+        Span<char> name = stackalloc char[16];
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            int nameLength = reader.HasValueSequence || reader.ValueSpan.Length > 16 ? -1 : reader.CopyString(name);
+            reader.Read();
+            if (nameLength < 0) { reader.Skip(); continue; }
+            var key = name[..nameLength];
+            switch (VmessMember(key))
+            {
+                case "add": d.add = VmessString(ref reader, null); break;
+                case "port": d.port = VmessInt(ref reader); break;
+                case "ps": d.ps = VmessString(ref reader, null); break;
+                case "id": d.id = VmessString(ref reader, null); break;
+                case "aid": d.aid = VmessInt(ref reader); break;
+                case "security": d.security = VmessString(ref reader, pool); break;
+                case "net": d.net = VmessString(ref reader, pool); break;
+                case "type": d.type = VmessString(ref reader, pool); break;
+                case "host": d.host = VmessString(ref reader, pool); break;
+                case "path": d.path = VmessString(ref reader, pool); break;
+                case "tls": d.tls = VmessString(ref reader, pool); break;
+                case "sni": d.sni = VmessString(ref reader, pool); break;
+                case "fp": d.fp = VmessString(ref reader, pool); break;
+                case "alpn": d.alpn = VmessString(ref reader, pool); break;
+                case "insecure": d.insecure = VmessString(ref reader, pool); break;
+                case "allowinsecure": d.allowInsecure = VmessString(ref reader, pool); break;
+                default: reader.Skip(); break;
+            }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new FormatException("vmess: truncated JSON");
+        return d;
+    }
+
+    private static readonly string[][] VmessMembersByLength = BuildMemberTable(
+        "add", "port", "ps", "id", "aid", "security", "net", "type", "host", "path", "tls", "sni", "fp", "alpn", "insecure", "allowinsecure");
+
+    private static string[][] BuildMemberTable(params string[] names)
+    {
+        var table = new string[16][];
+        for (int len = 0; len < table.Length; len++) table[len] = names.Where(n => n.Length == len).ToArray();
+        return table;
+    }
+
+    /// <summary>The member a JSON name stands for, ignoring case; null for members the link data does not keep.</summary>
+    private static string? VmessMember(ReadOnlySpan<char> key)
+    {
+        if (key.Length >= VmessMembersByLength.Length) return null;
+        foreach (var m in VmessMembersByLength[key.Length])
+            if (key.Equals(m, StringComparison.OrdinalIgnoreCase)) return m;
+        return null;
+    }
+
+    private static string? VmessString(ref Utf8JsonReader reader, StringPool? pool)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null: return null;
+            case JsonTokenType.String:
+                if (pool == null || reader.HasValueSequence || reader.ValueSpan.Length > 64 || reader.ValueIsEscaped) return reader.GetString();
+                Span<char> chars = stackalloc char[64];
+                int n = reader.CopyString(chars);
+                return pool.Get(chars[..n]);
+            default: throw new FormatException("vmess: a text member holds " + reader.TokenType);
+        }
+    }
+
+    private static int VmessInt(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Number:
+                if (reader.TryGetInt32(out int value)) return value;
+                break;
+            case JsonTokenType.String:
+                Span<char> chars = stackalloc char[32];
+                if (!reader.HasValueSequence && reader.ValueSpan.Length <= 32)
+                {
+                    int n = reader.CopyString(chars);
+                    if (int.TryParse(chars[..n], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return value;
+                }
+                break;
+        }
+        throw new FormatException("vmess: a number member holds " + reader.TokenType);
+    }
+}

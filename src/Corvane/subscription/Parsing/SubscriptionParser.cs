@@ -1,0 +1,127 @@
+using System.Text.Json;
+using My.Operation;
+
+namespace Corvane;
+
+/// <summary>
+/// Turns subscription bodies (share links one per line, or a JSON server list) into lines. Pure functions of their
+/// input, safe on any thread. Each scheme has its own parser file; <see cref="Schemes"/> is the one dispatch table.
+/// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
+public static partial class SubscriptionParser
+{
+    private delegate OutboundConfig SchemeParser(string link, StringPool? pool);
+
+    /// <summary>Link prefixes (compared ignoring case, in this order) and the parser each one goes to.</summary>
+    private static readonly (string Prefix, SchemeParser Parser)[] Schemes =
+    {
+        ("vmess://", ParseVmess),
+        ("vless://", ParseVless),
+        ("trojan://", ParseTrojan),
+        ("ss://", ParseShadowsocks),
+        ("socks5://", ParseSocks),
+        ("socks://", ParseSocks),
+        ("http://", ParseHttp),
+        ("https://", ParseHttp),
+        ("hysteria2://", ParseHysteria2),
+        ("hysteria://", ParseHysteria),
+        ("tuic://", ParseTuic),
+        ("anytls://", ParseAnytls),
+        ("http2://", ParseNaiveHttp2),
+    };
+
+    /// <summary>
+    /// Parses a body of share links, one per line (CR or LF). Links that fail or have an unknown scheme are skipped.
+    /// A line listed at an internal address is dialled at <paramref name="downloadIp"/> (the subscription's host).
+    /// Never throws; the body's text is never logged.
+    /// </summary>
+    public static List<OutboundConfig> Parse(string? subscriptionContent, string? downloadIp, SubUrlData? subUrlData = null)
+    {
+        var result = new List<OutboundConfig>();
+        if (string.IsNullOrEmpty(subscriptionContent)) return result;
+        try
+        {
+            var pool = new StringPool();
+            var rest = subscriptionContent.AsSpan();
+            while (!rest.IsEmpty)
+            {
+                int end = rest.IndexOfAny('\r', '\n');
+                var piece = end < 0 ? rest : rest[..end];
+                rest = end < 0 ? default : rest[(end + 1)..];
+                piece = piece.Trim();
+                if (piece.IsEmpty) continue;
+                var link = new string(piece);
+                OutboundConfig? line;
+                try
+                {
+                    line = ParseLink(link, pool);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    // A malformed link is skipped; the rest of the body still counts. Nothing is logged for it.
+                    continue;
+                }
+                if (line == null) continue;
+                line.originalUri = link;
+                if (!string.IsNullOrEmpty(line.server) && IsInternalAddress(line.server)) line.server = downloadIp;
+                if (subUrlData != null)
+                {
+                    line.subUrlEnum = subUrlData.SubUrlEnum;
+                    line.subTagName = subUrlData.SubTagName;
+                    line.areaName = subUrlData.AreaName;
+                }
+                result.Add(line);
+                if (string.IsNullOrEmpty(line.tag)) line.tag = FallbackTag(line.type);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A body that cannot be walked at all yields no lines.
+            result.Clear();
+        }
+        return result;
+    }
+
+    /// <summary>Parses one share link; none for an unknown scheme. Throws on a malformed link of a known scheme.</summary>
+    public static OutboundConfig? ParseLink(string link) => ParseLink(link, null);
+
+    internal static OutboundConfig? ParseLink(string link, StringPool? pool)
+    {
+        ArgumentNullException.ThrowIfNull(link);
+        if (link.Length == 0 || !char.IsAsciiLetter(link[0])) return null;
+        // The table's entries grouped by first letter (order kept), so a link is compared with few prefixes.
+        foreach (int i in SchemesByLetter[(link[0] | 0x20) - 'a'])
+            if (link.StartsWith(Schemes[i].Prefix, StringComparison.OrdinalIgnoreCase)) return Schemes[i].Parser(link, pool);
+        return null;
+    }
+
+    private static readonly int[][] SchemesByLetter = Enumerable.Range('a', 26)
+        .Select(letter => Enumerable.Range(0, Schemes.Length).Where(i => Schemes[i].Prefix[0] == letter).ToArray())
+        .ToArray();
+
+    /// <summary>"type-" and the first five hex digits of a new GUID, for example vless-3f9a2.</summary>
+    private static string FallbackTag(string? type)
+    {
+        Span<char> guid = stackalloc char[36];
+        Guid.NewGuid().TryFormat(guid, out _, "D");
+        return string.Concat(type, "-", guid[..5]);
+    }
+
+    // Only "localhost" and IPv4 literals whose first number is 10, 127, 169, 172 or 192 can be internal, so
+    // every other server skips the shared check (which splits the text).
+    private static bool IsInternalAddress(string server)
+    {
+        char c = server[0];
+        if (c == 'l' || c == 'L') return ToollNet.IsInternalIp(server);
+        int first = 0, i = 0;
+        while (i < server.Length && i < 4 && char.IsAsciiDigit(server[i])) first = first * 10 + (server[i++] - '0');
+        if (i == 0 || i >= server.Length || server[i] != '.') return false;
+        return first is 10 or 127 or 169 or 172 or 192 && ToollNet.IsInternalIp(server);
+    }
+
+    /// <summary>The name of a link: its fragment percent-decoded; empty when there is none.</summary>
+    private static string Name(in LinkUri uri) => uri.HasFragment ? LinkText.Decode(uri.Fragment) : "";
+
+    /// <summary>The user information exactly as written, or null when empty.</summary>
+    private static string? UserInfo(in LinkUri uri) => uri.UserInfo.IsEmpty ? null : new string(uri.UserInfo);
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Corvane.Tests.Support;
+
+namespace Corvane.Tests.App;
+
+/// <summary>The built executable in a real window (under Xvfb in CI), taking its own screenshots.</summary>
+public sealed class WindowRunTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("corvane-win-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private (int Exit, string Out, string Err) RunApp(params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["CORVANE_DATA_DIR"] = _data;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(true);
+            Assert.Fail("Corvane.App did not exit within 90 s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    [WindowFact]
+    public void AppShowsStartSceneLoadsSampleSceneAndSavesANonBlankScreenshot()
+    {
+        var startShot = Path.Combine(Screenshots.ArtefactDirectory, "app-start.png");
+        var (exit, stdout, err) = RunApp("screenshot", startShot, "--after-seconds", "0.2");
+        Assert.True(exit == 0, $"exit {exit}: {err}");
+        Assert.Equal(Path.GetFullPath(startShot), stdout.Trim());
+        Assert.Contains("[SceneInitializer] 启动场景开始", err);
+        Assert.DoesNotContain("加载主场景", err);
+        var start = Screenshots.Load(startShot);
+        Assert.Equal((420, 760), (start.Width, start.Height));
+        Assert.True(Screenshots.BrightPixels(start, 30, 300, 360, 80) > 100, "the product name should be drawn in the middle of the start screen");
+
+        var mainShot = Path.Combine(Screenshots.ArtefactDirectory, "app-login.png");
+        (exit, _, err) = RunApp("screenshot", mainShot, "--after-seconds", "2");
+        Assert.True(exit == 0, $"exit {exit}: {err}");
+        Assert.Contains("[SceneInitializer] 加载主场景: SampleScene", err);
+        var main = Screenshots.Load(mainShot);
+        Assert.True(Screenshots.DistinctColours(main) > 20, "the login screenshot is blank");
+        // The sign-in button is the accent blue, across the screen below the two fields.
+        var (r, g, b) = Screenshots.At(main, 60, 290 + 2 * 60 + 12 + 10);
+        Assert.True(b > 200 && r < 120, $"expected the accent button, found ({r},{g},{b})");
+    }
+
+    [WindowFact]
+    public void WidgetGalleryScreenshotShowsEveryWidgetWithChineseLatinAndDigits()
+    {
+        var shot = Path.Combine(Screenshots.ArtefactDirectory, "widget-gallery.png");
+        var (exit, _, err) = RunApp("screenshot", shot, "--scene", "WidgetGallery", "--after-seconds", "1");
+        Assert.True(exit == 0, $"exit {exit}: {err}");
+        Assert.DoesNotContain("[Font] no CJK font", err);
+        var img = Screenshots.Load(shot);
+        Assert.True(Screenshots.BrightPixels(img, 24, 16, 300, 40) > 200, "title text missing");
+        var (r, g, b) = Screenshots.At(img, 40, 180);
+        Assert.True(b > 200 && r < 120, $"primary button should be accent blue, found ({r},{g},{b})");
+        (r, g, b) = Screenshots.At(img, 420 - 24 - 60, 282);
+        Assert.True(b > 200 && r < 120, $"round connect button should be accent blue at its centre, found ({r},{g},{b})");
+        (r, g, b) = Screenshots.At(img, 420 - 24 - 118, 226);
+        Assert.True(r < 40 && g < 40 && b < 40, $"the connect button's rectangle corner should stay background, found ({r},{g},{b})");
+        Assert.True(Screenshots.DistinctColours(img, 24, 516, 372, 168) > 20, "line list is empty");
+    }
+}

@@ -1,0 +1,104 @@
+using Corvane.Engine;
+using Corvane.Tests.Support;
+
+namespace Corvane.Tests.Engine.Raylib;
+
+/// <summary>The window back end in this process: font atlas, clipping, resizing, screenshots.</summary>
+[Collection("Engine")]
+public sealed class RaylibBackendTests
+{
+    private static RaylibBackend OpenWindow(HeadlessHarness h)
+    {
+        var backend = RaylibBackend.Open("Corvane tests") ?? throw new InvalidOperationException("no window");
+        World.Backend = backend;
+        return backend;
+    }
+
+    [WindowFact]
+    public void AtlasIsBuiltFromShownCodePointsAndRebuiltOnlyWhenNewOnesAppear()
+    {
+        using var h = new HeadlessHarness();
+        using var window = OpenWindow(h);
+        Label? label = null;
+        h.Load("T", () =>
+        {
+            var o = new SceneObject("name");
+            o.Rect.TopBand(40, 40, 20);
+            label = o.AddComponent<Label>(l => { l.text = "🇭🇰 香港01"; l.fontSize = 20; });
+        });
+        h.Step();
+        Assert.True(window.Fonts.HasFace, window.Fonts.Description);
+        int builds = window.Fonts.BuildCount;
+        Assert.True(builds >= 1);
+        Assert.False(window.Fonts.Covers(0x1F1ED));
+        Assert.Equal(new[] { (int)'香', '港', '0', '1' }, window.Fonts.Shape(label!.text));
+
+        h.Step(5);
+        label.text = "香港01";
+        h.Step(5);
+        Assert.Equal(builds, window.Fonts.BuildCount);
+
+        label.text = "日本02";
+        h.Step();
+        Assert.Equal(builds + 1, window.Fonts.BuildCount);
+        h.Step(3);
+        Assert.Equal(builds + 1, window.Fonts.BuildCount);
+        Assert.True(window.Fonts.Measure("日本02", 20) > 40, "width " + window.Fonts.Measure("日本02", 20) + " of 日本02, 香港 " + window.Fonts.Measure("香港", 20) + ", 0 " + window.Fonts.Measure("0", 20));
+    }
+
+    [WindowFact]
+    public void WithoutAFontTheBuiltInFontDrawsAsciiAndLeavesChineseOut()
+    {
+        using var h = new HeadlessHarness();
+        using var window = OpenWindow(h);
+        using var atlas = new FontAtlas(null);
+        Assert.False(atlas.HasFace);
+        Assert.Equal(new[] { (int)'0', '1' }, atlas.Shape("香港01"));
+        Assert.True(atlas.Measure("Corvane", 20) > 30);
+    }
+
+    [WindowFact]
+    public void ScrollListIsClippedAndResizedWindowMovesAnchoredWidgets()
+    {
+        using var h = new HeadlessHarness();
+        using var window = OpenWindow(h);
+        SceneObject? corner = null;
+        h.Load("T", () =>
+        {
+            var view = new SceneObject("list");
+            view.Rect.At(0, 0, 20, 100, 200, 100);
+            view.AddComponent<ScrollList>();
+            var content = new SceneObject("Content", view);
+            content.AddComponent<VerticalStack>();
+            for (int i = 0; i < 10; i++)
+            {
+                var row = new SceneObject("row" + i, content);
+                row.Rect.TopBand(0, 40);
+                row.AddComponent<Panel>(p => p.color = new Color(1, 1, 1));
+            }
+            corner = new SceneObject("corner");
+            corner.Rect.At(1, 1, -50, -50, 40, 40);
+            corner.AddComponent<Panel>(p => p.color = new Color(1, 0, 0));
+        });
+        h.Step(2);
+        var first = Path.Combine(Screenshots.ArtefactDirectory, "clip-420x760.png");
+        Assert.True(window.SaveScreenshot(first));
+        var img = Screenshots.Load(first);
+        Assert.Equal((255, 255, 255), ToInts(Screenshots.At(img, 100, 150)));
+        Assert.Equal((18, 18, 18), ToInts(Screenshots.At(img, 100, 230))); // rows past the list's bottom are cut off
+        Assert.Equal((255, 0, 0), ToInts(Screenshots.At(img, 420 - 30, 760 - 30)));
+
+        Raylib_cs.Raylib.SetWindowSize(600, 900);
+        for (int i = 0; i < 30 && World.Screen.Width != 600; i++) { window.BeginFrame(); h.Step(); }
+        Assert.Equal(new ScreenRect(0, 0, 600, 900), World.Screen);
+        h.Step();
+        Assert.Equal(new ScreenRect(550, 850, 40, 40), corner!.Rect.Resolved);
+        var second = Path.Combine(Screenshots.ArtefactDirectory, "clip-600x900.png");
+        Assert.True(window.SaveScreenshot(second));
+        img = Screenshots.Load(second);
+        Assert.Equal((600, 900), (img.Width, img.Height));
+        Assert.Equal((255, 0, 0), ToInts(Screenshots.At(img, 600 - 30, 900 - 30)));
+    }
+
+    private static (int, int, int) ToInts((byte R, byte G, byte B) c) => (c.R, c.G, c.B);
+}
