@@ -75,3 +75,42 @@ public sealed class DevServerProcessTests : IDisposable
         Assert.Contains("unknown argument --no-such-flag", err);
     }
 }
+
+/// <summary>The client executable with --demo: it starts the tenant in process and signs in with the stored account.</summary>
+public sealed class DemoRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("corvane-demo-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task DemoRunFetchesThePortalAndSignsInWithTheRememberedAccount()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "SingBox"));
+        File.WriteAllText(Path.Combine(data, "SingBox", "user_credentials.dat"), "demo|demo123");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
+        foreach (var a in new[] { "--headless", "--demo", "--quit-after", "4" }) psi.ArgumentList.Add(a);
+        psi.Environment["CORVANE_DATA_DIR"] = data;
+        psi.Environment["CORVANE_KEY_DIR"] = Path.Combine(_dir, "keys");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the demo run did not end"); }
+        var err = await stderr;
+        Assert.True(p.ExitCode == 0, err);
+        Assert.Contains("[Demo] 开发租户已启动", err);
+        Assert.Contains("[PortalConfig] 配置已更新，套餐数量：3", err);
+        Assert.Contains("success=True | msg=登录成功", err);
+        Assert.DoesNotContain("demo123", err);
+        // The plain file was replaced by the protected form at the save after the login.
+        Assert.DoesNotContain("demo123", File.ReadAllText(Path.Combine(data, "SingBox", "user_credentials.dat")));
+        await stdout;
+    }
+}
