@@ -117,6 +117,7 @@ public static class CommandLine
         sb.AppendLine("environment:");
         Entry(sb, "CORVANE_DATA_DIR", "writable data directory (default: the per-user data folder)");
         Entry(sb, "CORVANE_RESOURCES_DIR", "folder whose files replace packaged resources of the same name");
+        Entry(sb, "CORVANE_KEY_DIR", "folder of the key that protects the remembered password (not on Windows)");
         return sb.ToString();
     }
 
