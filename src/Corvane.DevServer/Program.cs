@@ -7,6 +7,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        try { return Run(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(UsageText);
+            return 2;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or System.Text.Json.JsonException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine("Corvane.DevServer: " + ex.Message);
+            return 1;
+        }
+    }
+
+    private const string UsageText = "Corvane.DevServer [--port N] [--portal-port N] [--http-port N] [--data FILE] | --write-demo-data FILE";
+
+    private static int Run(string[] args)
+    {
         int accountPort = 0, portalPort = 0, httpPort = 0;
         string? dataFile = null;
         for (int i = 0; i < args.Length; i++)
@@ -22,7 +40,7 @@ public static class Program
                     File.WriteAllText(value ?? throw Usage("--write-demo-data needs a file"), TenantData.Demo().ToJson());
                     return 0;
                 case "-h": case "--help":
-                    Console.WriteLine("Corvane.DevServer [--port N] [--portal-port N] [--http-port N] [--data FILE] | --write-demo-data FILE");
+                    Console.WriteLine(UsageText);
                     return 0;
                 default: throw Usage("unknown argument " + args[i]);
             }
@@ -33,7 +51,8 @@ public static class Program
         Console.WriteLine($"account 127.0.0.1:{ports.AccountPort}");
         Console.WriteLine($"portal  http://127.0.0.1:{ports.PortalPort}{HttpTenant.PortalConfigPath}");
         Console.WriteLine($"subs    http://127.0.0.1:{ports.HttpPort}/sub/");
-        foreach (var a in data.Accounts) Console.WriteLine($"account {a.User}");
+        foreach (var a in data.Accounts) Console.WriteLine($"user    {a.User}");
+        Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();

@@ -44,6 +44,7 @@ public sealed partial class NetMain
     public const float MaxReconnectPause = 30f;
 
     private Routine? _routineSlot;
+    private bool _gaveUp;
     private Routine? _trafficRoutine;
 
     public static event Action<bool>? OnConnectionStateChanged;
@@ -93,7 +94,7 @@ public sealed partial class NetMain
         steps.Add(LoadStoredCredentials);
         steps.Add(() =>
         {
-            if (_startupHasCredentials) RunStart(MyNetConfig.StartNet(), "连接失败: ");
+            if (_startupHasCredentials && !isConnected && !isReconnecting) RunStart(MyNetConfig.StartNet(), "连接失败: ");
         });
     }
 
@@ -109,6 +110,12 @@ public sealed partial class NetMain
 
     private void LoadStoredCredentials()
     {
+        // A sign-in the user started during the first frames already connects; the stored account must not replace it.
+        if (ToollNet.IsLoggedIn || isConnected || isReconnecting || ToollNet.Pending != null)
+        {
+            _startupHasCredentials = false;
+            return;
+        }
         var (name, password) = CredentialStore.Load();
         if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(password))
         {
@@ -133,13 +140,15 @@ public sealed partial class NetMain
             reconnectAttempts = 0;
             isReconnecting = false;
             needReconnect = false;
+            _gaveUp = false;
             StopSlot();
             Tooll.Log("网络连接已建立");
         }
         else
         {
             Tooll.Log("网络连接已断开");
-            if (enableAutoReconnect && !isReconnecting && _routineSlot == null && ToollNet.IsLoggedIn) needReconnect = true;
+            // After giving up, only the user (or a parked request) starts again; a late failure report does not.
+            if (enableAutoReconnect && !isReconnecting && _routineSlot == null && ToollNet.IsLoggedIn && !_gaveUp) needReconnect = true;
         }
         try { OnConnectionStateChanged?.Invoke(connected); }
         catch (Exception ex) { Tooll.LogError("[NetMain] 连接状态事件处理异常: " + ex); }
@@ -155,7 +164,14 @@ public sealed partial class NetMain
     /// <summary>Starts reconnecting unless connected or already reconnecting.</summary>
     public void EnsureConnecting()
     {
-        if (!isConnected && !isReconnecting) StartReconnect();
+        if (isConnected || isReconnecting) return;
+        if (_gaveUp)
+        {
+            // A request that needs the server after the limit was reached gets fresh attempts.
+            _gaveUp = false;
+            reconnectAttempts = 0;
+        }
+        StartReconnect();
     }
 
     /// <summary>The pause before attempt <paramref name="attempt"/> (1-based) with a starting interval; 0 for the first.</summary>
@@ -194,6 +210,7 @@ public sealed partial class NetMain
         isReconnecting = false;
         if (!isConnected && maxReconnectAttempts != -1 && reconnectAttempts >= maxReconnectAttempts)
         {
+            _gaveUp = true;
             Tooll.LogError("已达到最大重连次数，停止自动重连");
             NetTips.Show("连接服务器失败，请检查网络后手动重连");
         }
@@ -207,6 +224,7 @@ public sealed partial class NetMain
         isReconnecting = false;
         needReconnect = false;
         reconnectAttempts = 0;
+        _gaveUp = false;
         StartReconnect();
     }
 
@@ -218,6 +236,7 @@ public sealed partial class NetMain
         needReconnect = false;
         isConnected = false;
         reconnectAttempts = 0;
+        _gaveUp = false;
         _routineSlot = StartRoutine(SwitchAccountRoutine());
     }
 

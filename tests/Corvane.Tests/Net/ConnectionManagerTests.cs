@@ -157,4 +157,40 @@ public sealed class ConnectionManagerTests
         Assert.Single(w.Tenant.Account.RequestsOn(Routes.GetTraffic));
         Assert.True(w.Net.isConnected); // logout keeps the connection
     }
+
+    [Fact]
+    public void FailedAutomaticLoginShowsItsTipAndSavesNothing()
+    {
+        using var w = new AccountWorld();
+        CredentialStore.Save("demo", "stale-password");
+        w.Begin();
+        Assert.True(w.Until(() => w.Tips.Any(t => t.StartsWith("自动登录失败：", StringComparison.Ordinal))));
+        Assert.Contains("自动登录失败：用户名或密码错误", w.Tips);
+        Assert.True(w.Logged("[NetConfig] 自动登录回调 | success=False | msg=用户名或密码错误"));
+        Assert.False(ToollNet.IsLoggedIn);
+        Assert.Equal(("demo", "stale-password"), CredentialStore.Load());
+    }
+
+    [Fact]
+    public void AccountSwitchReconnectsOneSecondLaterWithoutSigningIn()
+    {
+        using var w = new AccountWorld(withStoredLogin: true);
+        w.SignedIn();
+        int accepted = w.Tenant.Account.ConnectionsAccepted;
+        // The line list's account switch: forget the account, close without a loss, reconnect.
+        ToollNet.Logout();
+        CredentialStore.Clear();
+        MyNetConfig.IsManualClose = true;
+        MyNetConfig.SafeCloseSocket();
+        w.Net.StartSwitchAccountReconnect();
+        Assert.False(w.Net.isConnected);
+        w.H.Advance(0.9);
+        Assert.Equal(accepted, w.Tenant.Account.ConnectionsAccepted);
+        w.H.Advance(0.2);
+        Assert.True(w.Until(() => w.Net.isConnected));
+        Assert.Equal(accepted + 1, w.Tenant.Account.ConnectionsAccepted);
+        w.UntilReal(() => false, 0.3);
+        Assert.Single(w.Tenant.Account.RequestsOn(Routes.Login));
+        Assert.False(MyNetConfig.IsManualClose);
+    }
 }

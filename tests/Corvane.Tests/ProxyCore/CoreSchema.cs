@@ -119,6 +119,9 @@ internal static partial class CoreSchema
         "domain_keyword", "domain_regex", "source_ip_cidr", "source_ip_is_private", "port", "port_range", "clash_mode", "rule_set",
         "invert", "action", "server", "strategy", "disable_cache", "rewrite_ttl", "client_subnet", "method", "no_drop");
 
+    private static readonly HashSet<string> DnsRuleMatchers = Keys("inbound", "ip_version", "query_type", "network", "protocol", "domain",
+        "domain_suffix", "domain_keyword", "domain_regex", "source_ip_cidr", "source_ip_is_private", "port", "port_range", "clash_mode", "rule_set");
+
     private static readonly HashSet<string> ExperimentalKeys = Keys("cache_file", "clash_api", "v2ray_api");
     private static readonly HashSet<string> CacheFileKeys = Keys("enabled", "path", "cache_id", "store_fakeip", "store_rdrc", "rdrc_timeout");
     private static readonly HashSet<string> ClashApiKeys = Keys("external_controller", "external_ui", "external_ui_download_url",
@@ -357,6 +360,7 @@ internal static partial class CoreSchema
                 var path = $"$.dns.rules[{i}]";
                 if (c.Obj(rules[i], path) is not { } r) continue;
                 c.Only(r, DnsRuleKeys, path);
+                if (!r.Any(p => DnsRuleMatchers.Contains(p.Key))) c.Fail(path, "missing conditions");
                 if (r["server"] is JsonNode sv && (sv.GetValueKind() != JsonValueKind.String || !tags.Contains(sv.GetValue<string>()))) c.Fail(path + ".server", "DNS server not found");
             }
         if (dns["final"] is JsonNode f && (f.GetValueKind() != JsonValueKind.String || !tags.Contains(f.GetValue<string>()))) c.Fail("$.dns.final", "DNS server not found");
@@ -388,6 +392,7 @@ internal static partial class CoreSchema
                 if (!RuleActionKeys.TryGetValue(action, out var actionKeys)) { c.Fail(path, $"unknown rule action: {action}"); continue; }
                 var allowed = Keys(RuleMatchers.Concat(actionKeys).Append("action").ToArray());
                 c.Only(r, allowed, path);
+                if (!r.Any(p => RuleMatchers.Contains(p.Key) && p.Key != "invert")) c.Fail(path, "missing conditions");
                 if (action == "route" && (r["outbound"] is not JsonNode ob || !outboundTags.Contains(ob.GetValue<string>()))) c.Fail(path + ".outbound", "outbound not found");
                 if (r["inbound"] is JsonNode inb)
                     foreach (var t in inb is JsonArray a ? a.Select(x => x!.GetValue<string>()) : new[] { inb.GetValue<string>() })

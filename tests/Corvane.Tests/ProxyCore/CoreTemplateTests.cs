@@ -112,6 +112,7 @@ public sealed class CoreTemplateTests
     [InlineData("""{"outbounds": [{"type": "trojan", "tag": "t", "server": "a", "server_port": 1, "transport": {"type": "ws", "host": "h"}}]}""", "unknown field \"host\"")]
     [InlineData("""{"outbounds": [{"type": "naive", "tag": "n", "server": "a", "server_port": 1, "tls": {"enabled": true, "insecure": true}}]}""", "unknown field \"insecure\"")]
     [InlineData("""{"outbounds": [{"type": "direct", "tag": "direct"}], "route": {"rules": [{"action": "sniff", "outbound": "direct"}]}}""", "unknown field \"outbound\"")]
+    [InlineData("""{"route": {"rules": [{"action": "sniff"}]}}""", "missing conditions")]
     [InlineData("""{"dns": {"servers": [{"type": "udp", "tag": "a", "server": "1.1.1.1"}, {"type": "local", "tag": "b"}]}, "route": {}}""", "default_domain_resolver missing")]
     public void Checker_RefusesWhatTheCoreRefuses(string json, string expected)
         => Assert.Contains(CoreSchema.Check(json), p => p.Contains(expected, StringComparison.Ordinal));

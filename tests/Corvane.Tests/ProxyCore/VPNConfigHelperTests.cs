@@ -175,7 +175,7 @@ public sealed class VPNConfigHelperTests
         var doc = Parse(VPNConfigHelper.GenerateConfig1(line, new List<OutboundConfig> { line }, RouteType.Global));
 
         var rules = doc["route"]!["rules"]!.AsArray();
-        Assert.Equal("""{"action":"sniff"}""", rules[0]!.ToJsonString());
+        Assert.Equal("sniff", (string)rules[0]!["action"]!);
         Assert.Equal("""{"outbound":"direct","domain":["corvane.example","api.corvane.example"]}""", rules[1]!.ToJsonString());
         Assert.Equal("hijack-dns", (string)rules[2]!["action"]!);
     }

@@ -1,0 +1,140 @@
+using System.Globalization;
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// The generic downloader: an HTTP GET with a per-attempt time-out, optional User-Agent, transparent gzip and
+/// deflate, and a fixed number of attempts with growing pauses. Created on first use of <see cref="Instance"/> on
+/// an object named "NetworkManager" that is kept across scene loads. Main thread: continuations resume there.
+/// </summary>
+public sealed class NetworkManager : Component
+{
+    public const string ObjectName = "NetworkManager";
+
+    private static NetworkManager? _instance;
+
+    /// <summary>Time-out of one HTTP attempt, in seconds.</summary>
+    private int _timeoutSeconds = 30;
+
+    /// <summary>Number of attempts (not of retries).</summary>
+    private int _maxRetryCount = 3;
+
+    public static NetworkManager Instance
+    {
+        get
+        {
+            if (_instance != null && !_instance.IsDestroyed) return _instance;
+            var owner = new SceneObject(ObjectName);
+            owner.KeepAcrossLoads();
+            _instance = owner.AddComponent<NetworkManager>();
+            return _instance;
+        }
+    }
+
+    public int TimeoutSeconds => _timeoutSeconds;
+
+    public int MaxRetryCount => _maxRetryCount;
+
+    public void SetTimeout(int seconds) => _timeoutSeconds = seconds;
+
+    public void SetMaxRetryCount(int count) => _maxRetryCount = count;
+
+    protected internal override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>
+    /// Downloads text, trying up to <see cref="MaxRetryCount"/> times with pauses of 1 s, 2 s, ... between attempts.
+    /// Throws <see cref="DownloadException"/> after the last failed attempt. <paramref name="useProxy"/> is accepted
+    /// and ignored: requests go direct.
+    /// </summary>
+    public async Task<string> DownloadStringAsync(string url, string? userAgent = null, bool useProxy = false)
+    {
+        var shownUrl = ToollSingBox.MaskUrl(url);
+        int retryCount = 0;
+        Exception? lastException = null;
+        while (true)
+        {
+            int attempts = _maxRetryCount;
+            if (retryCount >= attempts)
+            {
+                Tooll.LogError("[NetworkManager] 下载最终失败: " + shownUrl + ", 错误: " + MaskText(lastException?.Message));
+                throw lastException ?? new DownloadException("Download failed");
+            }
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[NetworkManager] 开始下载: {0}, 重试次数: {1}/{2}", shownUrl, retryCount, attempts));
+            try
+            {
+                var text = await DownloadStringOnceAsync(url, shownUrl, userAgent);
+                Tooll.Log("[NetworkManager] 下载成功: " + shownUrl);
+                return text;
+            }
+            catch (DownloadException ex)
+            {
+                lastException = ex;
+                retryCount++;
+                Tooll.LogWarning(string.Format(CultureInfo.InvariantCulture, "[NetworkManager] 下载失败: {0}, 错误: {1}, 重试次数: {2}/{3}",
+                    shownUrl, MaskText(ex.Message), retryCount, attempts));
+                if (retryCount < attempts) await MainThreadWait.RealSecondsAsync(retryCount);
+            }
+        }
+    }
+
+    /// <summary>Downloads bytes with the same attempts and pauses, without log lines; an empty body is a success.</summary>
+    public async Task<byte[]> DownloadBytesAsync(string url, string? userAgent = null, bool useProxy = false)
+    {
+        int retryCount = 0;
+        Exception? lastException = null;
+        while (true)
+        {
+            if (retryCount >= _maxRetryCount) throw lastException ?? new DownloadException("Download failed");
+            try
+            {
+                using var request = WebRequest.Get(url);
+                request.TimeoutSeconds = _timeoutSeconds;
+                if (!string.IsNullOrEmpty(userAgent)) request.Headers["User-Agent"] = userAgent;
+                request.Send();
+                await MainThreadWait.UntilDoneAsync(request);
+                if (request.Result != WebRequestResult.Success) throw new DownloadException("Request failed: " + request.Error);
+                return request.Data;
+            }
+            catch (DownloadException ex)
+            {
+                lastException = ex;
+                retryCount++;
+                if (retryCount < _maxRetryCount) await MainThreadWait.RealSecondsAsync(retryCount);
+            }
+        }
+    }
+
+    private async Task<string> DownloadStringOnceAsync(string url, string shownUrl, string? userAgent)
+    {
+        using var request = WebRequest.Get(url);
+        request.TimeoutSeconds = _timeoutSeconds;
+        if (!string.IsNullOrEmpty(userAgent)) request.Headers["User-Agent"] = userAgent;
+        request.Headers["Accept"] = "*/*";
+        request.Headers["Accept-Encoding"] = "gzip, deflate";
+        request.Send();
+        await MainThreadWait.UntilDoneAsync(request);
+        if (request.Result != WebRequestResult.Success)
+        {
+            var text = string.Format(CultureInfo.InvariantCulture, "Request failed: {0}, Response Code: {1}", request.Error, request.ResponseCode);
+            Tooll.LogError("[NetworkManager] " + MaskText(text));
+            throw new DownloadException(text);
+        }
+        var data = request.Data;
+        if (data.Length == 0) throw new DownloadException("Download data is empty");
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[NetworkManager] 下载完成: {0}, 数据大小: {1} bytes", shownUrl, data.Length));
+        return System.Text.Encoding.UTF8.GetString(data);
+    }
+
+    // Transport errors can name the peer's address; log lines never show it whole.
+    private static string MaskText(string? text) => ToollSingBox.MaskIpAddresses(text ?? "");
+}
+
+/// <summary>A download that failed after its attempts; the message is the reason callers show.</summary>
+public sealed class DownloadException : Exception
+{
+    public DownloadException(string message) : base(message) { }
+}

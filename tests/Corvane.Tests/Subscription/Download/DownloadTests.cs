@@ -1,0 +1,187 @@
+using System.Text;
+using Corvane.Engine;
+using Corvane.Tests.Support;
+
+namespace Corvane.Tests.Subscription.Download;
+
+/// <summary>NetworkManager and SubscriptionDownloader against a real loopback HTTP server, on the headless engine.</summary>
+[Collection("Engine")]
+public sealed class DownloadTests : IDisposable
+{
+    private readonly HeadlessHarness _h = new();
+    private readonly ConsoleCapture _console = new();
+    private readonly LoopbackHttpServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _console.Dispose();
+        _h.Dispose();
+        SubscriptionSettings.ResetForTests();
+    }
+
+    /// <summary>Starts main-thread async code the way a component does: under the main-thread context.</summary>
+    private T Run<T>(Func<Task<T>> start)
+    {
+        SynchronizationContext.SetSynchronizationContext(World.Context);
+        var task = start();
+        Assert.True(_h.RunUntil(() => task.IsCompleted, maxSeconds: 300, realPauseMs: 1), "download did not finish");
+        return task.GetAwaiter().GetResult();
+    }
+
+    private List<string> Lines(ConsoleLevel level) => _console.Lines.Where(l => l.Level == level && l.Text.StartsWith("[NetworkManager]")).Select(l => l.Text).ToList();
+
+    [Fact]
+    public void ThreeServerErrors_LogEveryAttempt_PauseOneThenTwoSeconds_ReportTheStatus()
+    {
+        _server.Script("/sub", Answer.Text("boom", 500));
+        var url = _server.Url("/sub");
+        var result = Run(() => new SubscriptionDownloader().DownloadAsync(url));
+
+        Assert.False(result.Success);
+        Assert.Equal("Request failed: HTTP/1.1 500 Internal Server Error, Response Code: 500", result.Error);
+        var shown = "http://127.xxxxx:" + _server.Port + "/sub";
+        Assert.Equal(new[] { 0, 1, 2 }.Select(i => $"[NetworkManager] 开始下载: {shown}, 重试次数: {i}/3"),
+            Lines(ConsoleLevel.Info).Where(l => l.Contains("开始下载")));
+        Assert.Equal(new[] { 1, 2, 3 }.Select(i => $"[NetworkManager] 下载失败: {shown}, 错误: Request failed: HTTP/1.1 500 Internal Server Error, Response Code: 500, 重试次数: {i}/3"),
+            Lines(ConsoleLevel.Warning));
+        var errors = Lines(ConsoleLevel.Error);
+        Assert.Equal(4, errors.Count);
+        Assert.All(errors.Take(3), e => Assert.Equal("[NetworkManager] Request failed: HTTP/1.1 500 Internal Server Error, Response Code: 500", e));
+        Assert.Equal($"[NetworkManager] 下载最终失败: {shown}, 错误: Request failed: HTTP/1.1 500 Internal Server Error, Response Code: 500", errors[3]);
+
+        var at = _server.RequestsTo("/sub").Select(r => r.ClockSeconds).ToArray();
+        Assert.Equal(3, at.Length);
+        Assert.InRange(at[1] - at[0], 1.0, 1.6);
+        Assert.InRange(at[2] - at[1], 2.0, 2.6);
+    }
+
+    [Fact]
+    public void EmptyBodyCountsAsAFailedAttemptAndIsRetried()
+    {
+        _server.Script("/sub", Answer.Text(""), Answer.Text("vless://u@h:1#a"));
+        var result = Run(() => new SubscriptionDownloader().DownloadAsync(_server.Url("/sub")));
+        Assert.True(result.Success);
+        Assert.Equal("vless://u@h:1#a", result.Content);
+        Assert.Contains(Lines(ConsoleLevel.Warning), l => l.Contains("错误: Download data is empty, 重试次数: 1/3"));
+        Assert.Contains($"[NetworkManager] 下载完成: http://127.xxxxx:{_server.Port}/sub, 数据大小: 15 bytes", Lines(ConsoleLevel.Info));
+        Assert.Equal(2, _server.RequestsTo("/sub").Count);
+    }
+
+    [Fact]
+    public void GzipBodyIsDecoded_HeadersAreSent()
+    {
+        _server.Script("/gz", Answer.Gzip("trojan://pw@h:1#香港"));
+        var item = new SubscriptionItem { url = _server.Url("/gz"), userAgent = "Corvane/1.0" };
+        var result = Run(() => new SubscriptionDownloader().DownloadSubItemAsync(item));
+        Assert.True(result.Success, result.Error);
+        Assert.Equal("trojan://pw@h:1#香港", result.Content);
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal("Corvane/1.0", seen.Headers["User-Agent"]);
+        Assert.Equal("*/*", seen.Headers["Accept"]);
+        Assert.Contains("gzip", seen.Headers["Accept-Encoding"]);
+    }
+
+    [Theory]
+    [InlineData("vless://u@h:1#a\nvless://u@h:2#b\n", true)]
+    [InlineData("abc", false)] // not a multiple of 4: passed on unchanged
+    public void Base64BodyArrivesDecoded(string text, bool wrap)
+    {
+        var body = wrap ? Convert.ToBase64String(Encoding.UTF8.GetBytes(text)) : text;
+        _server.Script("/b64", Answer.Text(body));
+        var result = Run(() => new SubscriptionDownloader().DownloadAsync(_server.Url("/b64")));
+        Assert.Equal(text, result.Content);
+        if (wrap) Assert.Equal(2, SubscriptionParser.Parse(result.Content, "h").Count);
+    }
+
+    [Fact]
+    public void ConversionTarget_FetchesFromTheConversionService()
+    {
+        SubscriptionSettings.convertServiceBaseUrl = _server.Url("/conv/");
+        _server.Script("/conv/sub", Answer.Text("vless://u@h:1#c"));
+        const string original = "https://sub.example.com/api?token=t0k&x=1";
+        var item = new SubscriptionItem { url = original, convertTarget = "clash" };
+        var result = Run(() => new SubscriptionDownloader().DownloadSubItemAsync(item));
+        Assert.True(result.Success, result.Error);
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal("/conv/sub?target=clash&url=https%3A%2F%2Fsub.example.com%2Fapi%3Ftoken%3Dt0k%26x%3D1&config=full", seen.Target);
+        // the token never reaches a log line
+        Assert.DoesNotContain(_console.Lines, l => l.Text.Contains("t0k"));
+    }
+
+    [Fact]
+    public void ConversionTarget_WithoutServiceAddress_FailsClearly()
+    {
+        var item = new SubscriptionItem { url = "https://sub.example.com/x", convertTarget = "clash" };
+        var result = Run(() => new SubscriptionDownloader().DownloadSubItemAsync(item));
+        Assert.False(result.Success);
+        Assert.Contains("订阅转换服务地址未配置", result.Error);
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void ExtraUrls_FailingOneIsLoggedAndSkipped()
+    {
+        _server.Script("/main", Answer.Text("vless://u@h:1#main"));
+        _server.Script("/extra1", Answer.Text(Convert.ToBase64String(Encoding.UTF8.GetBytes("vless://u@h:2#extra"))));
+        _server.Script("/extra2", Answer.Text("gone", 404));
+        var progress = new List<float>();
+        var item = new SubscriptionItem { url = _server.Url("/main"), moreUrl = _server.Url("/extra1") + " , ," + _server.Url("/extra2") };
+        var result = Run(() => new SubscriptionDownloader().DownloadSubItemAsync(item, progress.Add));
+        Assert.True(result.Success);
+        Assert.Equal("vless://u@h:1#main" + Environment.NewLine + "vless://u@h:2#extra", result.Content);
+        var failure = Assert.Single(_console.Lines, l => l.Text.StartsWith("Failed to download additional subscription: "));
+        Assert.Equal("Failed to download additional subscription: Request failed: HTTP/1.1 404 Error, Response Code: 404", failure.Text);
+        Assert.Equal(new[] { 0.1f, 0.5f, 0.5f + 0.5f / 3, 1.0f }, progress);
+    }
+
+    [Fact]
+    public void HangPastTheTimeOut_FailsTheAttempt()
+    {
+        NetworkManager.Instance.SetTimeout(1);
+        NetworkManager.Instance.SetMaxRetryCount(1);
+        _server.Script("/hang", Answer.Hanging);
+        var result = Run(() => new SubscriptionDownloader().DownloadAsync(_server.Url("/hang")));
+        Assert.False(result.Success);
+        Assert.Equal("Request failed: Request timeout, Response Code: 0", result.Error);
+    }
+
+    [Theory]
+    [InlineData(null, "订阅url为 空或null")]
+    [InlineData("  ", "订阅url为 空或null")]
+    public void DownloadAsync_BlankUrlFails(string? url, string error)
+        => Assert.Equal(error, Run(() => new SubscriptionDownloader().DownloadAsync(url)).Error);
+
+    [Fact]
+    public void DownloadSubItemAsync_MissingSubscriptionOrUrlFails()
+    {
+        Assert.Equal("Subscription is null", Run(() => new SubscriptionDownloader().DownloadSubItemAsync(null)).Error);
+        Assert.Equal("Subscription URL is empty", Run(() => new SubscriptionDownloader().DownloadSubItemAsync(new SubscriptionItem { url = " " })).Error);
+    }
+
+    [Fact]
+    public void ContinuationsResumeOnTheMainThread()
+    {
+        _server.Script("/sub", Answer.Text("x"));
+        int mainThread = Environment.CurrentManagedThreadId;
+        int? resumedOn = null;
+        async Task<bool> Body()
+        {
+            await NetworkManager.Instance.DownloadStringAsync(_server.Url("/sub"));
+            resumedOn = Environment.CurrentManagedThreadId;
+            return true;
+        }
+        Run(Body);
+        Assert.Equal(mainThread, resumedOn);
+    }
+
+    [Fact]
+    public void NetworkManager_IsOneKeptObjectNamedNetworkManager()
+    {
+        var first = NetworkManager.Instance;
+        Assert.Same(first, NetworkManager.Instance);
+        Assert.Equal("NetworkManager", first.Owner.Name);
+        Assert.True(first.Owner.KeptAcrossLoads);
+        Assert.Equal((30, 3), (first.TimeoutSeconds, first.MaxRetryCount));
+    }
+}
