@@ -53,7 +53,21 @@ public sealed class WidgetPainter
             var child = children[i];
             if (child.ActiveSelf && !child.IsDestroyed) PaintObject(child);
         }
-        if (list != null) PopClip();
+        if (list != null)
+        {
+            PopClip();
+            PaintScrollBar(list, rect);
+        }
+    }
+
+    /// <summary>A thin bar at the right edge that shows where the visible part lies, when the content is taller.</summary>
+    private void PaintScrollBar(ScrollList list, ScreenRect view)
+    {
+        if (!list.showScrollBar || list.ContentHeight <= view.Height + 0.5f || view.Height <= 0) return;
+        float length = MathF.Max(24, view.Height * view.Height / list.ContentHeight);
+        float travel = view.Height - length;
+        float y = view.Y + (list.MaxOffset > 0 ? travel * list.ScrollOffset / list.MaxOffset : 0);
+        Box(new ScreenRect(view.Right - 5, y + 2, 3, MathF.Max(0, length - 4)), list.scrollBarColor, 1.5f, false);
     }
 
     private static bool Outside(ScreenRect r, ScreenRect clip) =>
