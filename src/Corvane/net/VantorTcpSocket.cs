@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net.Sockets;
 using Corvane;
 using Google.Protobuf;
@@ -70,7 +71,7 @@ public class VantorTcpSocket : SimpleNetChannel
     {
         string url = VantorSetting.Url ?? "";
         var parts = url.Split(':');
-        if (parts.Length != 2 || !int.TryParse(parts[1], out int port))
+        if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int port))
         {
             Tooll.LogError("无效的服务器地址: " + url);
             ReportEnd();
