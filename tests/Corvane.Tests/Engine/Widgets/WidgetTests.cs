@@ -96,6 +96,34 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void DraggingAcrossAFieldSelectsText()
+    {
+        using var h = new HeadlessHarness();
+        InputField? f = null;
+        h.Load("T", () => f = Field("name", 100));
+        f!.SetTextWithoutNotify("香港01");
+        h.Step();
+        h.Drag(new Vector2(33, 124), new Vector2(57, 124));
+        Assert.Equal("香港", f.SelectedText);
+    }
+
+    [Theory]
+    [InlineData("香港01 IPLC", 200, "香港01 IPLC")]
+    [InlineData("美国 Los Angeles 03", 100, "美国 Los A…")]
+    [InlineData("香港香港香港", 50, "香港…")]
+    public void LongLabelEndsInAnEllipsisWithinItsWidth(string text, float width, string shown)
+    {
+        using var h = new HeadlessHarness();
+        h.Load("T", () => new SceneObject("l").AddComponent<Label>(l => { l.text = text; l.ellipsis = true; l.Owner.Rect.At(0, 0, 0, 0, width, 30); }));
+        h.Step();
+        var draw = new DrawList();
+        new WidgetPainter().Paint(World.Roots, draw, ApproximateTextMeasurer.Instance);
+        var line = Assert.Single(draw.Commands);
+        Assert.Equal(shown, line.Text);
+        Assert.True(ApproximateTextMeasurer.Instance.Measure(line.Text!, 16) <= width);
+    }
+
+    [Fact]
     public void PasswordFieldMasksAndNeverCopiesItsText()
     {
         using var h = new HeadlessHarness();
