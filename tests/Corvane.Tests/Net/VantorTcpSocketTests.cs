@@ -250,6 +250,23 @@ public sealed class VantorTcpSocketTests : IDisposable
     }
 
     [Fact]
+    public void WriteToAPeerThatStopsReadingFailsAfterTheWriteTimeoutInsteadOfBlocking()
+    {
+        var socket = Connect();
+        var body = new byte[VantorTcpSocket.MaxMessageSize];
+        var writer = new Thread(() =>
+        {
+            while (Volatile.Read(ref socket.Ends) == 0) socket.WriteAndFlush(body);
+        }) { IsBackground = true };
+        writer.Start();
+
+        Assert.True(writer.Join(TimeSpan.FromSeconds(VantorTcpSocket.WriteTimeoutMs / 1000.0 + 10)));
+        Assert.Contains(_log.Errors, e => e.StartsWith("发送异常: "));
+        Assert.Equal(1, socket.Ends);
+        socket.Close();
+    }
+
+    [Fact]
     public void OnDisconnectedErrorIsLogged()
     {
         var socket = Connect();
