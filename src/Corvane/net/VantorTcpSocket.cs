@@ -102,18 +102,20 @@ public class VantorTcpSocket : SimpleNetChannel
                 return;
             }
 
-            if (_closed)
-            {
-                // Closed while the attempt was under way: the connection is not used and not counted.
-                CloseQuietly();
-                ReportEnd();
-                return;
-            }
             client.NoDelay = true;
             client.SendTimeout = WriteTimeoutMs;
             _stream = client.GetStream();
             Interlocked.Increment(ref _aliveConnectionCount);
             Interlocked.Exchange(ref _countedAlive, 1);
+            if (_closed)
+            {
+                // Closed while the attempt was under way: the connection is not used, and whichever of us takes the
+                // counted mark back gives the count back.
+                if (Interlocked.Exchange(ref _countedAlive, 0) == 1) Interlocked.Decrement(ref _aliveConnectionCount);
+                CloseQuietly();
+                ReportEnd();
+                return;
+            }
             Interlocked.Exchange(ref _disconnectedFlag, 0);
             Interlocked.Exchange(ref _connectedFlag, 1);
             var cts = new CancellationTokenSource();
