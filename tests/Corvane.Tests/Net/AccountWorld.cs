@@ -46,6 +46,7 @@ internal sealed class AccountWorld : IDisposable
                 n.runtimeConfigResource = "NoRuntimeConfigInTests";
                 configure?.Invoke(n);
             });
+            new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
             new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
             new SceneObject("BroadcastManager").AddComponent<BroadcastManager>();
         });
@@ -107,6 +108,8 @@ internal sealed class AccountWorld : IDisposable
         BroadcastManager.ResetForTests();
         PortalConfigLoader.ResetForTests();
         PlayerData.ResetForTests();
+        SubscriptionManager.ResetForTests();
+        ToollSingBox.ResetSubscriptionUpdateForTests();
         KeyValueStore.Unload();
     }
 }
