@@ -105,20 +105,28 @@ public static class CommandLine
         foreach (var v in Verbs) sb.AppendLine($"       Corvane.App [OPTIONS] {v.Usage}");
         sb.AppendLine();
         sb.AppendLine("commands:");
-        foreach (var v in Verbs) sb.AppendLine($"  {v.Usage,-34} {v.Summary}");
+        foreach (var v in Verbs) Entry(sb, v.Usage, v.Summary);
         sb.AppendLine();
         sb.AppendLine("options:");
         foreach (var o in Options)
         {
-            var left = o.ValueName == null ? o.Flag : $"{o.Flag} {o.ValueName}";
-            sb.AppendLine($"  {left,-34} {o.Summary}");
+            Entry(sb, o.ValueName == null ? o.Flag : $"{o.Flag} {o.ValueName}", o.Summary);
         }
-        sb.AppendLine($"  {"--help",-34} show this text");
+        Entry(sb, "--help", "show this text");
         sb.AppendLine();
         sb.AppendLine("environment:");
-        sb.AppendLine($"  {"CORVANE_DATA_DIR",-34} writable data directory (default: the per-user data folder)");
-        sb.AppendLine($"  {"CORVANE_RESOURCES_DIR",-34} folder whose files replace packaged resources of the same name");
+        Entry(sb, "CORVANE_DATA_DIR", "writable data directory (default: the per-user data folder)");
+        Entry(sb, "CORVANE_RESOURCES_DIR", "folder whose files replace packaged resources of the same name");
+        Entry(sb, "CORVANE_KEY_DIR", "folder of the key that protects the remembered password (not on Windows)");
         return sb.ToString();
+    }
+
+    // A long left column gets a line of its own, with the summary indented below it.
+    private static void Entry(StringBuilder sb, string left, string summary)
+    {
+        const int width = 34;
+        if (left.Length <= width) sb.AppendLine($"  {left.PadRight(width)} {summary}");
+        else sb.AppendLine($"  {left}").AppendLine($"  {new string(' ', width)} {summary}");
     }
 
     private static IEnumerable<T> Discover<T>() where T : class

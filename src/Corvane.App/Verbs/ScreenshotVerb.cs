@@ -38,11 +38,12 @@ public sealed class ScreenshotVerb : IAppVerb
         if (path == null) return Usage_("PATH is missing");
         if (settings.Headless) return Usage_("a screenshot needs the window; drop --headless");
 
-        bool saved = false, tried = false;
+        bool saved = false, tried = false, noWindow = false;
         settings.AfterFrame.Add(() =>
         {
             if (tried || Time.RealTimeSinceStartup < after) return;
             tried = true;
+            noWindow = World.Backend == null;
             saved = World.Backend?.SaveScreenshot(path) == true;
             if (saved) Console.Out.WriteLine(Path.GetFullPath(path));
             World.Quit();
@@ -53,7 +54,9 @@ public sealed class ScreenshotVerb : IAppVerb
         if (code != 0) return code;
         if (!saved)
         {
-            Console.Error.WriteLine(tried ? "screenshot: the window could not save " + path : "screenshot: no window to take a screenshot of");
+            Console.Error.WriteLine(!tried ? "screenshot: the run ended before the screenshot was due"
+                : noWindow ? "screenshot: no window could be opened (is there a display?)"
+                : "screenshot: the window could not save " + path);
             return 1;
         }
         return 0;

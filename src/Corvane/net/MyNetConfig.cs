@@ -136,7 +136,7 @@ public static class MyNetConfig
             _heartbeatCts = new CancellationTokenSource();
             token = _heartbeatCts.Token;
         }
-        _ = Task.Run(() => HeartbeatLoopAsync(socket, heartbeatMs, token));
+        _ = Task.Run(() => HeartbeatLoopAsync(heartbeatMs, token));
     }
 
     private static void OnConnectedMain(VantorTcpSocket socket)
@@ -196,7 +196,7 @@ public static class MyNetConfig
 
     private static readonly byte[] HeartbeatBody = new ExternalMessage().ToByteArray();
 
-    private static async Task HeartbeatLoopAsync(VantorTcpSocket socket, int intervalMs, CancellationToken token)
+    private static async Task HeartbeatLoopAsync(int intervalMs, CancellationToken token)
     {
         while (!token.IsCancellationRequested)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Google.Protobuf;
+using Google.Protobuf.Reflection;
 
 namespace Vantor.Sdk;
 
@@ -7,6 +8,11 @@ namespace Vantor.Sdk;
 public static class Print
 {
     private static readonly JsonFormatter _withDefaults = new(JsonFormatter.Settings.Default.WithFormatDefaultValues(true));
+
+    /// <summary>Text fields whose values never reach a log line.</summary>
+    private static readonly string[] _secretFields = { "password", "old_password", "token" };
+
+    public const string Masked = "***";
 
     public static void LogReq(RequestCommand request)
     {
@@ -22,7 +28,7 @@ public static class Print
     {
         if (!VantorSetting.EnableDevMode)
         {
-            VantorSetting.GameGameConsole.Log(data);
+            VantorSetting.GameGameConsole.Log(data is IMessage message ? Redact(message) : data);
             return;
         }
         var request = result.RequestCommand;
@@ -47,7 +53,7 @@ public static class Print
         {
             case null: return "";
             case string s: return s;
-            case IMessage message: return _withDefaults.Format(message);
+            case IMessage message: return _withDefaults.Format(Redact(message));
             case int i: return "[int] " + i;
             case long l: return "[long] " + l;
             case bool b: return "[bool] " + b;
@@ -59,10 +65,40 @@ public static class Print
                 var parts = new List<string>();
                 foreach (var item in sequence)
                 {
-                    parts.Add(item is IMessage m ? _withDefaults.Format(m) : item?.ToString() ?? "");
+                    parts.Add(item is IMessage m ? _withDefaults.Format(Redact(m)) : item?.ToString() ?? "");
                 }
                 return "[" + string.Join(",\n", parts) + "]";
             default: return "";
         }
+    }
+
+    /// <summary>
+    /// The message itself, or a copy whose secret text fields (password, old password, token) read
+    /// <see cref="Masked"/> when they hold anything.
+    /// </summary>
+    public static IMessage Redact(IMessage message)
+    {
+        IMessage? copy = null;
+        foreach (var name in _secretFields)
+        {
+            var field = message.Descriptor.FindFieldByName(name);
+            if (field == null || field.IsRepeated || field.FieldType != FieldType.String) continue;
+            if (string.IsNullOrEmpty(field.Accessor.GetValue(message) as string)) continue;
+            copy ??= message.Descriptor.Parser.ParseFrom(message.ToByteString());
+            field.Accessor.SetValue(copy, Masked);
+        }
+        return copy ?? message;
+    }
+
+    /// <summary>
+    /// JSON text of a received envelope for log lines. The payload bytes are left out and only their size shown:
+    /// an unsolicited payload's type is unknown, and it may carry account secrets.
+    /// </summary>
+    public static string EnvelopeText(ExternalMessage message)
+    {
+        if (!message.HasData) return message.ToString();
+        var copy = message.Clone();
+        copy.ClearData();
+        return copy + string.Format(" [data: {0} bytes]", message.Data.Length);
     }
 }

@@ -35,6 +35,6 @@ public class SimpleListenMessageCallback : IListenMessageCallback
     public virtual void OnOtherCallback(ExternalMessage message)
     {
         VantorSetting.GameGameConsole.Log(string.Format("{0} {1} {2}",
-            VantorSetting.Locale.OtherCallbackName, CmdKit.ToString(message.CmdMerge), message));
+            VantorSetting.Locale.OtherCallbackName, CmdKit.ToString(message.CmdMerge), Print.EnvelopeText(message)));
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net.Sockets;
 using Corvane;
 using Google.Protobuf;
@@ -19,6 +20,11 @@ public class VantorTcpSocket : SimpleNetChannel
     public const int ConnectTimeoutMs = 8000;
     public const string ReceiveThreadName = "VantorTcpReceiver";
 
+    /// <summary>A write that cannot leave within this time fails, so a stalled peer never blocks a writer for good.</summary>
+    public const int WriteTimeoutMs = 10000;
+
+    private const int ReceiveBufferSize = 64 * 1024;
+
     /// <summary>
     /// Whether the client is closing the connection itself (the connection manager's manual-close mark). While it
     /// answers true, <see cref="Close"/> does not report the end.
@@ -34,6 +40,7 @@ public class VantorTcpSocket : SimpleNetChannel
     private int _connectedFlag;
     private int _disconnectedFlag;
     private int _countedAlive;
+    private volatile bool _closed;
     private readonly object _writeLock = new();
 
     public Action OnConnected { get; set; } = static () => { };
@@ -64,7 +71,7 @@ public class VantorTcpSocket : SimpleNetChannel
     {
         string url = VantorSetting.Url ?? "";
         var parts = url.Split(':');
-        if (parts.Length != 2 || !int.TryParse(parts[1], out int port))
+        if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int port))
         {
             Tooll.LogError("无效的服务器地址: " + url);
             ReportEnd();
@@ -96,9 +103,19 @@ public class VantorTcpSocket : SimpleNetChannel
             }
 
             client.NoDelay = true;
+            client.SendTimeout = WriteTimeoutMs;
             _stream = client.GetStream();
             Interlocked.Increment(ref _aliveConnectionCount);
             Interlocked.Exchange(ref _countedAlive, 1);
+            if (_closed)
+            {
+                // Closed while the attempt was under way: the connection is not used, and whichever of us takes the
+                // counted mark back gives the count back.
+                if (Interlocked.Exchange(ref _countedAlive, 0) == 1) Interlocked.Decrement(ref _aliveConnectionCount);
+                CloseQuietly();
+                ReportEnd();
+                return;
+            }
             Interlocked.Exchange(ref _disconnectedFlag, 0);
             Interlocked.Exchange(ref _connectedFlag, 1);
             var cts = new CancellationTokenSource();
@@ -157,6 +174,7 @@ public class VantorTcpSocket : SimpleNetChannel
     public void Close()
     {
         Tooll.Log("关闭TCP连接");
+        _closed = true;
         Interlocked.Exchange(ref _connectedFlag, 0);
         var cts = _cts;
         try { cts?.Cancel(); }
@@ -176,11 +194,13 @@ public class VantorTcpSocket : SimpleNetChannel
     private void ReceiveLoop(TcpClient client, NetworkStream stream, CancellationToken token)
     {
         var header = new byte[HeaderSize];
+        // Buffered, so a burst of small frames costs one read call rather than two per frame.
+        var input = new BufferedStream(stream, ReceiveBufferSize);
         try
         {
             while (!token.IsCancellationRequested && client.Connected)
             {
-                if (!ReadExactly(stream, header, HeaderSize)) break;
+                if (!ReadExactly(input, header, HeaderSize)) break;
                 uint length = BinaryPrimitives.ReadUInt32BigEndian(header);
                 if (length < 1 || length > MaxMessageSize)
                 {
@@ -188,7 +208,7 @@ public class VantorTcpSocket : SimpleNetChannel
                     break;
                 }
                 var body = new byte[length];
-                if (!ReadExactly(stream, body, (int)length) || token.IsCancellationRequested) break;
+                if (!ReadExactly(input, body, (int)length) || token.IsCancellationRequested) break;
 
                 ExternalMessage message;
                 try
@@ -222,7 +242,7 @@ public class VantorTcpSocket : SimpleNetChannel
         ReportEnd();
     }
 
-    private static bool ReadExactly(NetworkStream stream, byte[] buffer, int count)
+    private static bool ReadExactly(Stream stream, byte[] buffer, int count)
     {
         int offset = 0;
         while (offset < count)

@@ -43,9 +43,9 @@ public static partial class VPNConfigHelper
         return Path.Combine(Paths.DataDirectory, "rulesets");
     }
 
-    /// <summary>Where a packaged rule set is read from (through the engine's web requests).</summary>
-    internal static string PackagedRuleSetUrl(string fileName)
-        => WebRequest.FileUrl(Path.Combine(Paths.AssetsDirectory, PackagedRuleSetFolder, fileName));
+    /// <summary>Where a packaged rule set lies: the file name under "srss" of the packaged assets.</summary>
+    internal static string PackagedRuleSetPath(string fileName)
+        => Path.Combine(Paths.AssetsDirectory, PackagedRuleSetFolder, fileName);
 
     /// <summary>
     /// True for a compiled rule set: "SRS", a version byte 1 to 4, then a zlib stream header. An HTML error page
@@ -83,8 +83,8 @@ public static partial class VPNConfigHelper
                     Tooll.Log("[VPNConfigHelper] 规则集文件已存在，跳过: " + fileName);
                     continue;
                 }
-                var source = PackagedRuleSetUrl(fileName);
-                using var request = WebRequest.Get(source);
+                var source = PackagedRuleSetPath(fileName);
+                using var request = WebRequest.Get(WebRequest.FileUrl(source));
                 request.Send();
                 while (!request.IsDone) Thread.Sleep(10);
                 if (request.Result != WebRequestResult.Success)
@@ -206,8 +206,9 @@ public static partial class VPNConfigHelper
 
     private static IEnumerator CopyPackagedRoutine(string fileName, string destination, Transfer transfer)
     {
-        var source = PackagedRuleSetUrl(fileName);
-        var request = WebRequest.Get(source);
+        var source = PackagedRuleSetPath(fileName);
+        // Packaged assets are read through the engine's web requests, not as a plain directory.
+        var request = WebRequest.Get(WebRequest.FileUrl(source));
         try
         {
             request.Send();

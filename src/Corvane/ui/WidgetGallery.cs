@@ -84,7 +84,7 @@ public static class WidgetGallery
     public static SceneObject LineRow(SceneObject content, string lineName, int delay, SubUrlEnum kind)
     {
         var row = UiKit.Group(content, "Row", r => r.TopBand(0, 40, 0));
-        UiKit.Label(row, "name_", lineName, r => { r.Fill(); r.OffsetMin = new Vector2(14, 0); r.OffsetMax = new Vector2(-150, 0); });
+        UiKit.Label(row, "name_", lineName, r => { r.Fill(); r.OffsetMin = new Vector2(14, 0); r.OffsetMax = new Vector2(-150, 0); }).ellipsis = true;
         var dot = UiKit.Panel(row, "yan_chi_image", r => r.At(1, 0.5f, -140, -5, 10, 10), Tooll.getColor(delay));
         dot.GetComponent<Panel>()!.circle = true;
         UiKit.Label(row, "yan_chi", delay < 0 ? "-" : delay + "ms", r => r.At(1, 0, -124, 0, 60, 40), Theme.CaptionSize, Tooll.getColor(delay));

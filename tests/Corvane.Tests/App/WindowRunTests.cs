@@ -13,7 +13,9 @@ public sealed class WindowRunTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    private (int Exit, string Out, string Err) RunApp(params string[] args)
+    private (int Exit, string Out, string Err) RunApp(params string[] args) => RunApp(withDisplay: true, args);
+
+    private (int Exit, string Out, string Err) RunApp(bool withDisplay, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -21,6 +23,7 @@ public sealed class WindowRunTests : IDisposable
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["CORVANE_DATA_DIR"] = _data;
+        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -55,6 +58,30 @@ public sealed class WindowRunTests : IDisposable
         // The sign-in button is the accent blue, across the screen below the two fields.
         var (r, g, b) = Screenshots.At(main, 60, 290 + 2 * 60 + 12 + 10);
         Assert.True(b > 200 && r < 120, $"expected the accent button, found ({r},{g},{b})");
+    }
+
+    [Fact]
+    public void ScreenshotWithoutADisplaySaysSoAndFails()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return; // always a display there
+        var shot = Path.Combine(_data, "none.png");
+        var (exit, stdout, err) = RunApp(withDisplay: false, "screenshot", shot, "--after-seconds", "0.3");
+        Assert.Equal(1, exit);
+        Assert.Equal("", stdout);
+        Assert.Contains("[Renderer] no display", err);
+        Assert.Contains("screenshot: no window could be opened", err);
+        Assert.False(File.Exists(shot));
+    }
+
+    [Theory]
+    [InlineData("screenshot")]
+    [InlineData("screenshot a.png --after-seconds soon")]
+    [InlineData("--headless screenshot a.png")]
+    public void ScreenshotUsageErrorsExitWithCode2(string line)
+    {
+        var (exit, _, err) = RunApp(withDisplay: false, line.Split(' '));
+        Assert.Equal(2, exit);
+        Assert.Contains("screenshot: ", err);
     }
 
     [WindowFact]

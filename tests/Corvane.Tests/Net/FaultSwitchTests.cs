@@ -68,7 +68,9 @@ public sealed class FaultSwitchTests
             server.ReplyDelay = TimeSpan.Zero;
         }
 
-        Assert.Equal(losses, w.StateChanges.Count(s => !s.Connected));
+        // The connection's end is reported once; failed attempts while refused report their own ends after it.
+        long firstAttempt = w.Attempts.Count > 0 ? w.Attempts[0].Frame : long.MaxValue;
+        Assert.Equal(losses, w.StateChanges.Count(s => !s.Connected && s.Frame < firstAttempt));
         bool ran = false;
         ToollNet.getSub(() => ran = true);
         Assert.True(w.Until(() => ran, 10), "the connection does not answer after the fault");

@@ -83,6 +83,27 @@ public sealed class PrintTests : IDisposable
         Assert.Equal("[广播监听回调] [订阅广播] [cmd:704-50] u", _console.Snapshot().Single());
     }
 
+    [Fact]
+    public void SecretsNeverReachALogLineAndTheMessageKeepsThem()
+    {
+        var user = new UserProto { User = "u", Password = "hunter2", Token = "t0k" };
+        var request = RequestCommand.Of(CmdKit.Merge(704, 4), user);
+        Print.LogReq(request);
+        VantorSetting.EnableDevMode = false;
+        new ResponseResult(new ExternalMessage(), request).Log(user);
+        new SimpleListenMessageCallback().OnOtherCallback(new ExternalMessage { CmdCode = 1, Data = user.ToByteString() });
+
+        var lines = _console.Snapshot();
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines, l => Assert.DoesNotContain("hunter2", l));
+        Assert.All(lines, l => Assert.DoesNotContain(Convert.ToBase64String(user.ToByteArray()), l));
+        Assert.Contains("\"password\": \"***\"", lines[0]);
+        Assert.Contains("\"token\": \"***\"", lines[1]);
+        Assert.Equal("hunter2", user.Password);
+        var plain = new UserProto { User = "x" };
+        Assert.Same(plain, Print.Redact(plain)); // nothing secret: no copy
+    }
+
     [Theory]
     [InlineData("[errorCode: 1] - [errorMessage: x]", ConsoleLevel.Warning, "[vantor-Error] [errorCode: 1] - [errorMessage: x]")]
     [InlineData("idleErrorCode 3", ConsoleLevel.Warning, "[vantor-Error] idleErrorCode 3")]

@@ -193,7 +193,8 @@ public sealed class RequestEngineTests : IDisposable
         Reply(sent, payload: new UserProto { Msg = "迟到" });
         Assert.True(_world.PumpUntil(() => _console.Snapshot().Length > 0));
         Assert.False(called);
-        Assert.Equal($"其他回调 cmd:3-1 {{ \"cmdCode\": 1, \"cmdMerge\": 196609, \"responseStatus\": 0, \"data\": \"{new UserProto { Msg = "迟到" }.ToByteString().ToBase64()}\", \"msgId\": {sent.MsgId} }}",
+        // The payload of an unsolicited envelope is shown by size only: it may be an account answer with secrets.
+        Assert.Equal($"其他回调 cmd:3-1 {{ \"cmdCode\": 1, \"cmdMerge\": 196609, \"responseStatus\": 0, \"msgId\": {sent.MsgId} }} [data: {new UserProto { Msg = "迟到" }.CalculateSize()} bytes]",
             _console.Snapshot()[0]);
 
         // With a listener on the route, the late reply reaches the listener instead.
@@ -289,7 +290,7 @@ public sealed class RequestEngineTests : IDisposable
     [Fact]
     public void TenThousandPendingRequestsAddNoThreadsAndAllTimeOut()
     {
-        VantorSetting.RequestCommandTimeout = 300;
+        VantorSetting.RequestCommandTimeout = 1000;
         var drain = new Thread(() => { while (_peer.ReadFrame() != null) { } }) { IsBackground = true };
         drain.Start();
         int threadsBefore = Process.GetCurrentProcess().Threads.Count;

@@ -250,6 +250,23 @@ public sealed class VantorTcpSocketTests : IDisposable
     }
 
     [Fact]
+    public void WriteToAPeerThatStopsReadingFailsAfterTheWriteTimeoutInsteadOfBlocking()
+    {
+        var socket = Connect();
+        var body = new byte[VantorTcpSocket.MaxMessageSize];
+        var writer = new Thread(() =>
+        {
+            while (Volatile.Read(ref socket.Ends) == 0) socket.WriteAndFlush(body);
+        }) { IsBackground = true };
+        writer.Start();
+
+        Assert.True(writer.Join(TimeSpan.FromSeconds(VantorTcpSocket.WriteTimeoutMs / 1000.0 + 10)));
+        Assert.Contains(_log.Errors, e => e.StartsWith("发送异常: "));
+        Assert.Equal(1, socket.Ends);
+        socket.Close();
+    }
+
+    [Fact]
     public void OnDisconnectedErrorIsLogged()
     {
         var socket = Connect();
@@ -262,39 +279,70 @@ public sealed class VantorTcpSocketTests : IDisposable
     [Fact]
     public void ConnectToAPortThatNeverAnswersGivesUpAfterEightSeconds()
     {
-        // A loopback listener whose accept queue is full drops further SYNs, so the next connect hangs.
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(0);
-        int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        var fillers = new List<Socket>();
-        try
+        using var silent = new SilentPort();
+        VantorSetting.Url = "127.0.0.1:" + silent.Port;
+        int before = VantorTcpSocket.AliveConnectionCount;
+        var socket = new RecordingSocket();
+        var watch = Stopwatch.StartNew();
+        socket.Prepare();
+        watch.Stop();
+
+        Assert.Contains("连接超时(8000ms): 127.0.0.1:" + silent.Port, _log.Errors);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 7.9, 9.5);
+        Assert.Equal(1, socket.Ends);
+        Assert.Equal(0, socket.Connects);
+        socket.Close();
+        Assert.Equal(before, VantorTcpSocket.AliveConnectionCount);
+    }
+
+    [Fact]
+    public void CloseWhileConnectingEndsTheAttemptAtOnceAndCountsNothing()
+    {
+        using var silent = new SilentPort();
+        VantorSetting.Url = "127.0.0.1:" + silent.Port;
+        int before = VantorTcpSocket.AliveConnectionCount;
+        var socket = new RecordingSocket();
+        var connecting = new Thread(socket.Prepare);
+        connecting.Start();
+        Thread.Sleep(300);
+        socket.Close();
+
+        Assert.True(connecting.Join(3000), "the connect kept waiting after Close");
+        Assert.Equal(1, socket.Ends);
+        Assert.Equal(0, socket.Connects);
+        Assert.Equal(before, VantorTcpSocket.AliveConnectionCount);
+        Assert.False(socket.IsConnected);
+    }
+
+    /// <summary>
+    /// A loopback port that never answers a connect: its listener's accept queue is full, so the kernel drops further
+    /// connection requests and the connecting side waits. Nothing leaves this machine.
+    /// </summary>
+    private sealed class SilentPort : IDisposable
+    {
+        private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly List<Socket> _fillers = new();
+
+        public SilentPort()
         {
-            while (fillers.Count < 16)
+            _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            _listener.Listen(0);
+            Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
+            while (_fillers.Count < 16)
             {
                 var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                fillers.Add(filler);
-                if (!ConnectsWithin(filler, port, 500)) break;
+                _fillers.Add(filler);
+                if (!ConnectsWithin(filler, Port, 500)) return;
             }
-            Assert.True(fillers.Count < 16, "could not fill the accept queue");
-
-            VantorSetting.Url = "127.0.0.1:" + port;
-            int before = VantorTcpSocket.AliveConnectionCount;
-            var socket = new RecordingSocket();
-            var watch = Stopwatch.StartNew();
-            socket.Prepare();
-            watch.Stop();
-
-            Assert.Contains("连接超时(8000ms): 127.0.0.1:" + port, _log.Errors);
-            Assert.InRange(watch.Elapsed.TotalSeconds, 7.9, 9.5);
-            Assert.Equal(1, socket.Ends);
-            Assert.Equal(0, socket.Connects);
-            socket.Close();
-            Assert.Equal(before, VantorTcpSocket.AliveConnectionCount);
+            throw new InvalidOperationException("could not fill the accept queue");
         }
-        finally
+
+        public int Port { get; }
+
+        public void Dispose()
         {
-            fillers.ForEach(f => f.Dispose());
+            _fillers.ForEach(f => f.Dispose());
+            _listener.Dispose();
         }
     }
 

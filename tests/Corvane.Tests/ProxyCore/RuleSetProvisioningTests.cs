@@ -39,6 +39,9 @@ public sealed class RuleSetProvisioningTests
 
         public string RuleSetDir => Path.Combine(Scope.DataDir, "rulesets");
 
+        /// <summary>The packaged source of a rule set, as the copy errors name it.</summary>
+        public string PackagedSource(string name) => Path.Combine(Scope.Root, "app", "Assets", "srss", name);
+
         public void Start() => VPNConfigHelper.InitializeRuleSetsAsync(Runner, () => Completed++, () => Failed++);
 
         public void RunToEnd()
@@ -120,7 +123,7 @@ public sealed class RuleSetProvisioningTests
         Assert.True(File.Exists(Path.Combine(b.RuleSetDir, Files[1])));
         Assert.False(File.Exists(Path.Combine(b.RuleSetDir, Files[2])));
         var errors = b.Scope.Texts(ConsoleLevel.Error).ToList();
-        Assert.Contains(errors, e => e.StartsWith("[VPNConfigHelper] 复制规则集文件失败: ") && e.Contains("geoip-cn.srs, 错误: "));
+        Assert.Contains(errors, e => e.StartsWith("[VPNConfigHelper] 复制规则集文件失败: " + b.PackagedSource(Files[2]) + ", 错误: "));
         var url = b.Server.BaseUrl + "/geoip/rule-set/geoip-cn.srs";
         Assert.Contains(errors, e => e.StartsWith("[VPNConfigHelper] 下载规则集文件失败: geoip-cn.srs, URL: " + url + ", 错误: HTTP/1.1 500"));
         Assert.Contains(errors, e => e.StartsWith("[VPNConfigHelper] 初始化规则集文件失败: geoip-cn.srs, 错误: HTTP/1.1 500"));
@@ -225,7 +228,8 @@ public sealed class RuleSetProvisioningTests
         Assert.True(File.Exists(Path.Combine(b.RuleSetDir, Files[0])));
         Assert.False(File.Exists(Path.Combine(b.RuleSetDir, Files[1])));
         Assert.True(File.Exists(Path.Combine(b.RuleSetDir, Files[2])));
-        Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 复制规则集文件失败: ") && e.Contains("geosite-geolocation-!cn.srs, 错误: "));
+        Assert.Contains("[VPNConfigHelper] 复制规则集文件失败: " + b.PackagedSource(Files[1]) + ", 错误: Cannot connect to destination host",
+            b.Scope.Texts(ConsoleLevel.Error));
         Assert.Equal(1, b.Scope.Count("[VPNConfigHelper] 规则集文件初始化完成"));
         Assert.Empty(b.Server.Log);
 

@@ -405,4 +405,30 @@ public sealed class DataManagerTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(fx.DataDir));
         Assert.Empty(fx.Await(dm.GetSubscriptionsFileAsync()));
     }
+
+    [Fact]
+    public void ClearCache_WithTheLogFileOpen_LoggingGoesOnInAFreshFile()
+    {
+        using var fx = new StorageFixture();
+        var dm = fx.StartManager();
+        Tooll.ResetLogFileForTests();
+        try
+        {
+            Tooll.InitLogFile();
+            Tooll.Log("before clearing");
+            Tooll.FlushLogFile();
+            var logPath = Tooll.LogFilePath!;
+            Assert.StartsWith(fx.DataDir, logPath);
+            Assert.True(dm.ClearCache());
+            Tooll.Log("after clearing");
+            Tooll.FlushLogFile();
+            var text = File.ReadAllText(logPath);
+            Assert.DoesNotContain("before clearing", text);
+            Assert.Contains("after clearing", text);
+        }
+        finally
+        {
+            Tooll.ResetLogFileForTests();
+        }
+    }
 }

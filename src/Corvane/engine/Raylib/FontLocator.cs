@@ -14,7 +14,7 @@ public static class FontLocator
     /// <summary>Environment variable naming a font file (.ttf, .otf or .ttc) to use.</summary>
     public const string FontPathVariable = "CORVANE_FONT_PATH";
 
-    /// <summary>The machine-local setting `fontPath`; the settings file sets this. The environment variable wins.</summary>
+    /// <summary>The machine-local setting `fontPath` (the --font option sets it); it wins over the environment variable.</summary>
     public static string? ConfiguredPath { get; set; }
 
     private static readonly string[] WindowsFonts = { "msyh.ttc", "msyh.ttf", "simhei.ttf", "Deng.ttf", "simsun.ttc" };
@@ -23,8 +23,8 @@ public static class FontLocator
     public static FontChoice? Find(out List<string> tried)
     {
         tried = new List<string>();
-        var configured = Environment.GetEnvironmentVariable(FontPathVariable);
-        if (string.IsNullOrWhiteSpace(configured)) configured = ConfiguredPath;
+        var configured = ConfiguredPath;
+        if (string.IsNullOrWhiteSpace(configured)) configured = Environment.GetEnvironmentVariable(FontPathVariable);
         if (!string.IsNullOrWhiteSpace(configured))
         {
             if (File.Exists(configured)) return new FontChoice(configured, null, "fontPath");

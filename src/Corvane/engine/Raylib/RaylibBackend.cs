@@ -18,6 +18,7 @@ public sealed class RaylibBackend : IFrameBackend
     private readonly Func<string> _readClipboard;
     private readonly Action<string> _writeClipboard;
     private bool _disposed;
+    private MouseCursor _cursor = MouseCursor.Default;
 
     public const int DefaultWidth = 420;
     public const int DefaultHeight = 760;
@@ -86,6 +87,17 @@ public sealed class RaylibBackend : IFrameBackend
 
     public void Draw(IReadOnlyList<SceneObject> roots)
     {
+        var cursor = UiInput.Hovered switch
+        {
+            InputField => MouseCursor.IBeam,
+            null => MouseCursor.Default,
+            _ => MouseCursor.PointingHand,
+        };
+        if (cursor != _cursor)
+        {
+            _cursor = cursor;
+            Raylib.SetMouseCursor(cursor);
+        }
         BuildList(roots);
         Raylib.BeginDrawing();
         Execute();

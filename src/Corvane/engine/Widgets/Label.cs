@@ -22,4 +22,7 @@ public sealed class Label : Widget
 
     /// <summary>Breaks lines at the rectangle's width (between words, or between any two CJK characters).</summary>
     public bool wrap;
+
+    /// <summary>Without wrapping: a text wider than the rectangle is cut and ends in "…".</summary>
+    public bool ellipsis;
 }

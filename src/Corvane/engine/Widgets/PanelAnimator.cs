@@ -65,7 +65,11 @@ public sealed class PanelAnimator : Component
 
     protected internal override void OnFrame()
     {
-        if (!IsAnimating) return;
+        if (!IsAnimating)
+        {
+            Apply(_current); // a resized window changes the size the shift is a fraction of
+            return;
+        }
         _elapsed += Time.DeltaTime;
         float t = Math.Clamp(_elapsed / duration, 0, 1);
         float eased = 1 - MathF.Pow(1 - t, 3);

@@ -16,6 +16,11 @@ public sealed class ScrollList : Widget
     /// <summary>Pixels moved per wheel notch.</summary>
     public float wheelStep = 48;
 
+    /// <summary>Draws a thin position bar at the right edge while the content is taller than the list.</summary>
+    public bool showScrollBar = true;
+
+    public Color scrollBarColor = new(1, 1, 1, 0.25f);
+
     public override bool CatchesPointer => true;
 
     public SceneObject? Content => content ?? (Owner.Children.Count > 0 ? Owner.Children[0] : null);

@@ -15,6 +15,9 @@ public static class UiInput
     private static Vector2 _pressPosition, _lastPosition;
     private static bool _dragging;
 
+    /// <summary>The interactable widget under the pointer, or null; the window shows a hand or text cursor over it.</summary>
+    public static Widget? Hovered => _hovered;
+
     /// <summary>The field that receives typing, or null.</summary>
     public static InputField? Focused { get; private set; }
 
@@ -101,6 +104,7 @@ public static class UiInput
             if (_pressed is not InputField && _pressed != null) { _pressed.IsPressed = false; _pressed = null; }
         }
         if (_dragging && _dragList != null) _dragList.Drag(pos - _lastPosition);
+        else if (_pressed is InputField field && pos != _lastPosition) field.MoveCaret(field.IndexAt(pos.X), extend: true);
         _lastPosition = pos;
     }
 

@@ -53,7 +53,21 @@ public sealed class WidgetPainter
             var child = children[i];
             if (child.ActiveSelf && !child.IsDestroyed) PaintObject(child);
         }
-        if (list != null) PopClip();
+        if (list != null)
+        {
+            PopClip();
+            PaintScrollBar(list, rect);
+        }
+    }
+
+    /// <summary>A thin bar at the right edge that shows where the visible part lies, when the content is taller.</summary>
+    private void PaintScrollBar(ScrollList list, ScreenRect view)
+    {
+        if (!list.showScrollBar || list.ContentHeight <= view.Height + 0.5f || view.Height <= 0) return;
+        float length = MathF.Max(24, view.Height * view.Height / list.ContentHeight);
+        float travel = view.Height - length;
+        float y = view.Y + (list.MaxOffset > 0 ? travel * list.ScrollOffset / list.MaxOffset : 0);
+        Box(new ScreenRect(view.Right - 5, y + 2, 3, MathF.Max(0, length - 4)), list.scrollBarColor, 1.5f, false);
     }
 
     private static bool Outside(ScreenRect r, ScreenRect clip) =>
@@ -189,6 +203,8 @@ public sealed class WidgetPainter
         var color = l.color;
         if (InsideDisabledButton(l.Owner)) color = color.WithAlpha(color.A * 0.5f);
         var lines = TextWrap.Lines(l.text, r.Width, l.fontSize, _measure, l.wrap);
+        if (l.ellipsis && !l.wrap)
+            for (int i = 0; i < lines.Count; i++) lines[i] = Ellipsize(lines[i], r.Width, l.fontSize);
         float lh = _measure.LineHeight(l.fontSize);
         float total = lh * lines.Count;
         float y = l.verticalAlign switch
@@ -210,6 +226,23 @@ public sealed class WidgetPainter
                 _list.Add(new DrawCommand(DrawKind.Text, new ScreenRect(x, y, w, lh), color, Text: line, FontSize: l.fontSize));
             y += lh;
         }
+    }
+
+    /// <summary>The longest start of the text that fits with "…" after it (whole code points).</summary>
+    private string Ellipsize(string text, float width, float size)
+    {
+        if (_measure.Measure(text, size) <= width) return text;
+        var runes = text.EnumerateRunes().ToArray();
+        int lo = 0, hi = runes.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (_measure.Measure(Join(runes, mid) + "…", size) <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        return Join(runes, lo).TrimEnd() + "…";
+
+        static string Join(System.Text.Rune[] runes, int count) => string.Concat(runes.Take(count).Select(r => r.ToString()));
     }
 
     private static bool InsideDisabledButton(SceneObject o)

@@ -51,10 +51,17 @@ public sealed class RaylibBackendTests
     {
         using var h = new HeadlessHarness();
         using var window = OpenWindow(h);
+        using var log = new ConsoleCapture();
         using var atlas = new FontAtlas(null);
         Assert.False(atlas.HasFace);
         Assert.Equal(new[] { (int)'0', '1' }, atlas.Shape("香港01"));
         Assert.True(atlas.Measure("Corvane", 20) > 30);
+
+        var missing = Path.Combine(Path.GetTempPath(), "no-such-font-" + Guid.NewGuid() + ".ttc");
+        using var broken = new FontAtlas(new FontChoice(missing, null, "fontPath"));
+        Assert.False(broken.HasFace);
+        Assert.Contains(log.Lines, l => l.Level == ConsoleLevel.Error && l.Text.StartsWith("[Font] cannot use " + missing, StringComparison.Ordinal));
+        Assert.Equal(new[] { (int)'A' }, broken.Shape("A香"));
     }
 
     [WindowFact]

@@ -76,6 +76,53 @@ public sealed class WidgetTests
         });
     }
 
+    [Theory]
+    [InlineData(33, 0)]
+    [InlineData(50, 1)]
+    [InlineData(57, 2)]
+    [InlineData(70, 3)]
+    [InlineData(300, 4)]
+    public void ClickInAFieldPutsTheCaretAtTheNearestCharacterBoundary(float x, int caret)
+    {
+        // Text starts at 20 (field) + 12 (padding); at 16 px the headless measurer gives CJK 16 px, digits 8.8 px.
+        using var h = new HeadlessHarness();
+        InputField? f = null;
+        h.Load("T", () => f = Field("name", 100));
+        f!.SetTextWithoutNotify("香港01");
+        h.Step();
+        h.ClickAt(new Vector2(x, 124));
+        Assert.True(f.IsFocused);
+        Assert.Equal(caret, f.CaretIndex);
+    }
+
+    [Fact]
+    public void DraggingAcrossAFieldSelectsText()
+    {
+        using var h = new HeadlessHarness();
+        InputField? f = null;
+        h.Load("T", () => f = Field("name", 100));
+        f!.SetTextWithoutNotify("香港01");
+        h.Step();
+        h.Drag(new Vector2(33, 124), new Vector2(57, 124));
+        Assert.Equal("香港", f.SelectedText);
+    }
+
+    [Theory]
+    [InlineData("香港01 IPLC", 200, "香港01 IPLC")]
+    [InlineData("美国 Los Angeles 03", 100, "美国 Los A…")]
+    [InlineData("香港香港香港", 50, "香港…")]
+    public void LongLabelEndsInAnEllipsisWithinItsWidth(string text, float width, string shown)
+    {
+        using var h = new HeadlessHarness();
+        h.Load("T", () => new SceneObject("l").AddComponent<Label>(l => { l.text = text; l.ellipsis = true; l.Owner.Rect.At(0, 0, 0, 0, width, 30); }));
+        h.Step();
+        var draw = new DrawList();
+        new WidgetPainter().Paint(World.Roots, draw, ApproximateTextMeasurer.Instance);
+        var line = Assert.Single(draw.Commands);
+        Assert.Equal(shown, line.Text);
+        Assert.True(ApproximateTextMeasurer.Instance.Measure(line.Text!, 16) <= width);
+    }
+
     [Fact]
     public void PasswordFieldMasksAndNeverCopiesItsText()
     {
@@ -322,8 +369,9 @@ public sealed class WidgetTests
         var draw = new DrawList();
         new WidgetPainter().Paint(World.Roots, draw, ApproximateTextMeasurer.Instance);
         Assert.Equal(DrawKind.PushClip, draw.Commands[0].Kind);
-        Assert.Equal(DrawKind.PopClip, draw.Commands[^1].Kind);
-        Assert.Equal(6, draw.DrawCalls); // 300 px of 50 px rows
+        Assert.Equal(DrawKind.PopClip, draw.Commands[^2].Kind);
+        Assert.Equal(DrawKind.RoundedRect, draw.Commands[^1].Kind); // the position bar, outside the clip
+        Assert.Equal(6 + 1, draw.DrawCalls); // 300 px of 50 px rows, and the bar
     }
 
     [Fact]
