@@ -232,4 +232,27 @@ public sealed class AccountActionTests
         w.H.Step(5);
         Assert.Empty(w.Attempts);
     }
+
+    private sealed class PhoneController
+    {
+        public int LatencyTests;
+        public void OnTestLatencyClick() => LatencyTests++;
+    }
+
+    private sealed class MainFront : Component
+    {
+        public PhoneController android = new();
+    }
+
+    [Fact]
+    public void BroadcastRefreshEndsWithTheMainScreensDelayTest()
+    {
+        MainFront? front = null;
+        using var w = new AccountWorld(withStoredLogin: true, moreScene: () => front = new SceneObject("UIMain").AddComponent<MainFront>());
+        w.SignedIn();
+        BroadcastManager.Instance!.uiMain = front;
+        var sent = w.Tenant.Account.BroadcastSubscriptionsAsync("demo");
+        Assert.True(w.Until(() => front!.android.LatencyTests == 1, 20));
+        Assert.True(w.Logged("所有订阅更新完成: 成功 2, 失败 0"));
+    }
 }
