@@ -18,7 +18,7 @@ public static class ClientRunner
         if (!settings.Headless)
         {
             backend = WindowBackend.TryCreate(settings);
-            if (backend == null) EngineConsole.Info("[Corvane] 此版本没有窗口后端，以无窗口模式运行 (--headless)");
+            if (backend == null) EngineConsole.Info("[Corvane] 窗口无法打开，改为无窗口模式运行 (--headless)");
         }
 
         // Ctrl+C and SIGTERM end the run through the normal shut-down, so every component cleans up and the log

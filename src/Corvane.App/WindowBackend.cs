@@ -1,20 +1,17 @@
 using Corvane.Engine;
+using SingBox.UI;
 
 namespace Corvane.App;
 
-/// <summary>
-/// Where the window back end plugs in. The renderer provides the body of <see cref="CreateWindow"/> in its own file
-/// (a partial of this class); a build without it runs headless.
-/// </summary>
-public static partial class WindowBackend
+/// <summary>Opens the raylib window for a run.</summary>
+public static class WindowBackend
 {
-    /// <summary>Opens the window for a run, or returns null when this build has no window back end.</summary>
+    /// <summary>The window, or null when none can be opened here (the renderer has logged why).</summary>
     public static IFrameBackend? TryCreate(RunSettings settings)
     {
-        IFrameBackend? backend = null;
-        CreateWindow(settings, ref backend);
-        return backend;
+        var window = RaylibBackend.Open(Branding.ProductName);
+        if (window == null) return null;
+        window.ClearColor = Theme.Background;
+        return window;
     }
-
-    static partial void CreateWindow(RunSettings settings, ref IFrameBackend? backend);
 }

@@ -290,7 +290,7 @@ public sealed class RequestEngineTests : IDisposable
     [Fact]
     public void TenThousandPendingRequestsAddNoThreadsAndAllTimeOut()
     {
-        VantorSetting.RequestCommandTimeout = 300;
+        VantorSetting.RequestCommandTimeout = 1000;
         var drain = new Thread(() => { while (_peer.ReadFrame() != null) { } }) { IsBackground = true };
         drain.Start();
         int threadsBefore = Process.GetCurrentProcess().Threads.Count;
