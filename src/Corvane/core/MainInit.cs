@@ -48,6 +48,7 @@ public sealed class MainInit : Component
     private void InitializeManagers()
     {
         Tooll.Log("[MainInit] Android平台，跳过SingboxManager初始化");
+        _ = SubscriptionManager.Instance;
         ManagersInitialized?.Invoke();
     }
 

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Corvane;
 
-/// <summary>Subscription helpers of <see cref="ToollSingBox"/>: log masking of subscription URLs.</summary>
+/// <summary>Log masking of subscription URLs.</summary>
 public static partial class ToollSingBox
 {
     private const string Hidden = "***";
