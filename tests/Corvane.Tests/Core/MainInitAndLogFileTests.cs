@@ -11,11 +11,14 @@ public sealed class MainInitAndLogFileTests : IDisposable
     private readonly HeadlessHarness _h = new();
     private readonly ConsoleCapture _console = new();
 
+    public MainInitAndLogFileTests() => SubscriptionManager.ResetForTests();
+
     public void Dispose()
     {
         _console.Dispose();
         _h.Dispose();
         _data.Dispose();
+        SubscriptionManager.ResetForTests();
     }
 
     private const string Stamp = @"\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3}";
@@ -38,7 +41,7 @@ public sealed class MainInitAndLogFileTests : IDisposable
     }
 
     [Fact]
-    public void MainInitOpensTheLogFileAtCreationAndInitialisesManagers100MsAfterItsFirstFrame()
+    public void MainInitOpensTheLogFileAtCreationAndBuildsTheSubscriptionManager100MsAfterItsFirstFrame()
     {
         int initialised = 0;
         Action count = () => initialised++;
@@ -50,9 +53,17 @@ public sealed class MainInitAndLogFileTests : IDisposable
             _h.Step();
             _h.Advance(0.08);
             Assert.Equal(0, initialised);
+            Assert.Null(World.Find(NetworkManager.ObjectName));
             _h.Advance(0.04);
             Assert.Equal(1, initialised);
             Assert.Single(_console.Starting("[MainInit] Android平台，跳过SingboxManager初始化"));
+            // The subscription manager was built then, with its downloader's object kept across loads.
+            var networkObject = World.Find(NetworkManager.ObjectName);
+            Assert.NotNull(networkObject);
+            Assert.True(networkObject!.KeptAcrossLoads);
+            Assert.Same(SubscriptionManager.Instance, SubscriptionManager.Instance);
+            _h.Advance(1);
+            Assert.Equal(1, initialised);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using Corvane.DevServer;
+using Corvane.Engine;
 using My.Operation;
 
 namespace Corvane.Tests.Net;
@@ -108,6 +109,37 @@ public sealed class AccountActionTests
         Assert.Equal("", w.Tenant.Account.Switches[2].OldIp);
     }
 
+    [Theory]
+    [InlineData(SubscriptionMode.Normal, 1, 0)]
+    [InlineData(SubscriptionMode.Http500, 0, 1)]
+    public void SwitchOfADynamicLineDownloadsItsAreaLinesAndDialsTheFirst(SubscriptionMode mode, int ok, int failed)
+    {
+        using var w = new AccountWorld(withStoredLogin: true);
+        w.SignedIn();
+        w.Tenant.Http.SubscriptionMode = mode;
+        PlayerData.dynamicOutbound = true;
+        PlayerData.outboundDynamicConfigs.Add(new OutboundConfig { tag = "stale", server = "10.9.9.9" });
+        var line = new OutboundConfig { type = "shadowsocks", tag = "智能-香港", server = "", subUrlEnum = SubUrlEnum.Smart, areaName = "香港" };
+        PlayerData.currentLine = line;
+
+        var report = ToollNet.switchNode();
+        Assert.True(w.Until(() => report.IsCompleted, 20));
+
+        Assert.Equal(("demo", "", "香港", "智能-香港"), w.Tenant.Account.Switches.Single());
+        Assert.True(w.Logged(string.Format("所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed)));
+        if (ok == 1)
+        {
+            Assert.Equal(new[] { "香港 动态 1", "香港 动态 2" }, PlayerData.outboundDynamicConfigs.Select(c => c.tag));
+            Assert.Equal("127.0.0.1", line.server);
+        }
+        else
+        {
+            Assert.Empty(PlayerData.outboundDynamicConfigs);
+            Assert.Equal("", line.server);
+        }
+        Assert.Same(line, ToollNet.lastLine);
+    }
+
     [Fact]
     public void SubscriptionBroadcastReplacesTheDescriptorLists()
     {
@@ -122,6 +154,9 @@ public sealed class AccountActionTests
         Assert.EndsWith("/sub/backup", PlayerData.subUrlsList[0].SubUrl);
         Assert.Empty(PlayerData.subUrlsList1);
         Assert.Contains(w.Log.Lines, l => l.Text.StartsWith("收到广播>>", StringComparison.Ordinal));
+        // The pushed lists rebuild the live line list from the subscription that is left.
+        Assert.True(w.Until(() => PlayerData.outboundConfigs.Count == 2, 20));
+        Assert.Equal(new[] { "美国 01", "台湾 01" }, PlayerData.outboundConfigs.Select(c => c.tag));
     }
 
     [Fact]
@@ -196,5 +231,28 @@ public sealed class AccountActionTests
         Assert.True(w.Until(() => !w.Net.isConnected));
         w.H.Step(5);
         Assert.Empty(w.Attempts);
+    }
+
+    private sealed class PhoneController
+    {
+        public int LatencyTests;
+        public void OnTestLatencyClick() => LatencyTests++;
+    }
+
+    private sealed class MainFront : Component
+    {
+        public PhoneController android = new();
+    }
+
+    [Fact]
+    public void BroadcastRefreshEndsWithTheMainScreensDelayTest()
+    {
+        MainFront? front = null;
+        using var w = new AccountWorld(withStoredLogin: true, moreScene: () => front = new SceneObject("UIMain").AddComponent<MainFront>());
+        w.SignedIn();
+        BroadcastManager.Instance!.uiMain = front;
+        var sent = w.Tenant.Account.BroadcastSubscriptionsAsync("demo");
+        Assert.True(w.Until(() => front!.android.LatencyTests == 1, 20));
+        Assert.True(w.Logged("所有订阅更新完成: 成功 2, 失败 0"));
     }
 }

@@ -24,7 +24,7 @@ internal sealed class AccountWorld : IDisposable
     /// <summary>Where the credential key lives: beside, never inside, the data directory.</summary>
     public string KeyDir => Data.Path + "-keys";
 
-    public AccountWorld(Action<NetMain>? configure = null, DevTenant? tenant = null, bool withStoredLogin = false)
+    public AccountWorld(Action<NetMain>? configure = null, DevTenant? tenant = null, bool withStoredLogin = false, Action? moreScene = null)
     {
         ResetStatics();
         CredentialStore.OverrideKeyDirectory(KeyDir);
@@ -46,8 +46,10 @@ internal sealed class AccountWorld : IDisposable
                 n.runtimeConfigResource = "NoRuntimeConfigInTests";
                 configure?.Invoke(n);
             });
+            new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
             new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
             new SceneObject("BroadcastManager").AddComponent<BroadcastManager>();
+            moreScene?.Invoke();
         });
     }
 
@@ -107,6 +109,8 @@ internal sealed class AccountWorld : IDisposable
         BroadcastManager.ResetForTests();
         PortalConfigLoader.ResetForTests();
         PlayerData.ResetForTests();
+        SubscriptionManager.ResetForTests();
+        ToollSingBox.ResetSubscriptionUpdateForTests();
         KeyValueStore.Unload();
     }
 }

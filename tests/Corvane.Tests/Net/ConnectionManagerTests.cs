@@ -193,4 +193,25 @@ public sealed class ConnectionManagerTests
         Assert.Single(w.Tenant.Account.RequestsOn(Routes.Login));
         Assert.False(MyNetConfig.IsManualClose);
     }
+
+    private sealed class PhoneScreenStandIn : SingBox.UI.UIBase
+    {
+        public int Opened;
+        public override SingBox.UI.UIType getUIType() => SingBox.UI.UIType.mainAndroid;
+        public override void openUI() => Opened++;
+    }
+
+    [Fact]
+    public void SuccessfulLoginOpensTheScreenThatReportsTheMainKind()
+    {
+        PhoneScreenStandIn? phone = null;
+        using var w = new AccountWorld(withStoredLogin: true, moreScene: () =>
+        {
+            phone = new SceneObject("Phone").AddComponent<PhoneScreenStandIn>();
+            new SceneObject("UIManager").AddComponent<SingBox.UI.UIManager>(m => m.uiList = new List<SingBox.UI.UIBase> { phone });
+        });
+        w.SignedIn();
+        Assert.Equal(1, phone!.Opened);
+        Assert.Same(phone, SingBox.UI.UIManager.instance!.currentUI);
+    }
 }
