@@ -37,7 +37,12 @@ internal static class StubHost
         {
             var signal = signals.Reader.ReadAsync().AsTask().GetAwaiter().GetResult();
             if (signal != PosixSignal.SIGHUP) break;
-            runtime = Reload(command, runtime);
+            try { runtime = Reload(command, runtime); }
+            catch (StartException ex)
+            {
+                StubLog.Fatal("reload: start service: " + ex.Message);
+                return 1;
+            }
         }
 
         StubLog.Info("sing-box stopping");

@@ -59,7 +59,7 @@ public sealed class UIManager : Component
             Tooll.LogError("[UIManager] 查找UI时发生异常: " + ex.Message);
             Tooll.LogError("[UIManager] 异常堆栈: " + ex.StackTrace);
         }
-        Tooll.LogError(string.Format("[UIManager] 没有找到匹配的UI, type: {0}", type));
+        Tooll.Log(string.Format("[UIManager] 没有找到匹配的UI, type: {0}", type));
         return null;
     }
 

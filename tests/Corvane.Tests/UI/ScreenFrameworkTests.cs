@@ -23,7 +23,8 @@ public sealed class ScreenFrameworkTests
         public override void openUI() { }
     }
 
-    private static bool Has(ConsoleCapture log, string text) => log.Lines.Any(l => l.Level == ConsoleLevel.Error && l.Text == text);
+    private static bool Has(ConsoleCapture log, string text, ConsoleLevel level = ConsoleLevel.Error) =>
+        log.Lines.Any(l => l.Level == level && l.Text == text);
 
     private static ScreenSet LoadScreens(HeadlessHarness h, Action<ScreenSet>? extra = null)
     {
@@ -65,7 +66,8 @@ public sealed class ScreenFrameworkTests
         steps.Step("a kind no screen reports: not-found line, none, previous closed", () =>
         {
             Assert.Null(set.Manager.openUiType(UIType.line));
-            Assert.True(Has(log, "[UIManager] 没有找到匹配的UI, type: line"));
+            // Not finding a kind is an ordinary outcome: an info line, not an error.
+            Assert.True(Has(log, "[UIManager] 没有找到匹配的UI, type: line", ConsoleLevel.Info));
             Assert.False(main!.isOpen);
             Assert.Equal(1, main.Closed);
             Assert.Same(main, set.Manager.currentUI);
@@ -98,7 +100,7 @@ public sealed class ScreenFrameworkTests
         Assert.Null(set.Manager.getCurrentNpcUI());
         Assert.True(Has(log, "[UIManager] 查找UI时发生异常: broken kind"));
         Assert.Contains(log.Lines, l => l.Text.StartsWith("[UIManager] 异常堆栈: ", StringComparison.Ordinal));
-        Assert.True(Has(log, "[UIManager] 没有找到匹配的UI, type: login"));
+        Assert.True(Has(log, "[UIManager] 没有找到匹配的UI, type: login", ConsoleLevel.Info));
     }
 
     [Fact]
@@ -194,7 +196,6 @@ public sealed class ScreenFrameworkTests
 
         Display.Insets = (0, 38, 0, 20);
         h.Step();
-        h.Step();
         Assert.Equal(38f / 760f, set.SafeArea.Rect.AnchorMin.Y, 5);
         Assert.Equal(740f / 760f, set.SafeArea.Rect.AnchorMax.Y, 5);
         Assert.Equal(new ScreenRect(0, 38, 420, 702), set.SafeArea.Rect.Resolved);
@@ -202,7 +203,6 @@ public sealed class ScreenFrameworkTests
         // Rotation: the device reports a landscape screen with a notch on the left.
         World.Screen = new ScreenRect(0, 0, 760, 420);
         Display.Insets = (44, 0, 0, 0);
-        h.Step();
         h.Step();
         Assert.Equal(new ScreenRect(44, 0, 716, 420), set.SafeArea.Rect.Resolved);
     }

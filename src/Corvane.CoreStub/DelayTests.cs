@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Corvane.CoreStub;
+
+/// <summary>The latest delay measured per outbound tag; what GET /proxies reports as "history".</summary>
+internal sealed class DelayHistory
+{
+    private readonly ConcurrentDictionary<string, (DateTime Time, int Delay)> _latest = new(StringComparer.Ordinal);
+
+    public void Store(string tag, int delay) => _latest[tag] = (DateTime.UtcNow, delay);
+
+    public void Delete(string tag) => _latest.TryRemove(tag, out _);
+
+    public (DateTime Time, int Delay)? Latest(string tag) => _latest.TryGetValue(tag, out var entry) ? entry : null;
+}
+
+/// <summary>
+/// One delay measurement. Direct: an HTTP request for the test URL, timed until the answer's head. Socks and
+/// http: a TCP connect to the node's server, so that loopback nodes give real figures without the internet.
+/// Other types cannot be measured here. The result is at least 1 ms: 0 means "no delay" to the client.
+/// </summary>
+internal static class DelayProbe
+{
+    private static readonly HttpClient Direct = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>The delay in ms; <see cref="TimeoutException"/> past the time-out, <see cref="DialException"/> on failure.</summary>
+    public static async Task<int> MeasureAsync(OutboundDialer dialer, OutboundSpec outbound, string url, int timeoutMs, CancellationToken ct)
+    {
+        if (timeoutMs <= 0) throw new TimeoutException();
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        cts.CancelAfter(timeoutMs);
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            switch (outbound.Type)
+            {
+                case OutboundTypes.Direct:
+                    using (var request = new HttpRequestMessage(HttpMethod.Get, url))
+                    using (await Direct.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token)) { }
+                    break;
+                case OutboundTypes.Socks or OutboundTypes.Http:
+                    await using (await dialer.ToServerAsync(outbound, cts.Token)) { }
+                    break;
+                default:
+                    throw new DialException($"the stand-in core cannot test {OutboundTypes.ApiName(outbound.Type)} outbounds");
+            }
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            throw new TimeoutException();
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or UriFormatException or InvalidOperationException)
+        {
+            throw new DialException(ex.Message, ex);
+        }
+        return Math.Max(1, (int)Math.Ceiling(watch.Elapsed.TotalMilliseconds));
+    }
+}
+
+/// <summary>
+/// The periodic test of every URL test group: at start and then every "interval", each member is measured, its
+/// history stored (or cleared on failure), and the group moves to the fastest member unless the current one is
+/// within "tolerance" ms of it.
+/// </summary>
+internal sealed class UrlTestRunner : IDisposable
+{
+    private const int MemberTimeoutMs = 5000;
+
+    private readonly StubConfig _config;
+    private readonly OutboundDialer _dialer;
+    private readonly DelayHistory _history;
+    private readonly CancellationTokenSource _stop = new();
+
+    public UrlTestRunner(StubConfig config, OutboundDialer dialer, DelayHistory history)
+    {
+        _config = config;
+        _dialer = dialer;
+        _history = history;
+    }
+
+    public void Start()
+    {
+        foreach (var group in _config.Outbounds)
+            if (group.Type == OutboundTypes.UrlTest) _ = LoopAsync(group);
+    }
+
+    private async Task LoopAsync(OutboundSpec group)
+    {
+        var interval = group.Interval > TimeSpan.Zero ? group.Interval : TimeSpan.FromMinutes(3);
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await TestGroupAsync(group, _stop.Token);
+                await Task.Delay(interval, _stop.Token);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public async Task TestGroupAsync(OutboundSpec group, CancellationToken ct)
+    {
+        await Task.WhenAll(group.Members.Select(async member =>
+        {
+            var leaf = _dialer.Resolve(member);
+            try { _history.Store(leaf.Tag, await DelayProbe.MeasureAsync(_dialer, leaf, group.Url, MemberTimeoutMs, ct)); }
+            catch (Exception ex) when (ex is TimeoutException or DialException) { _history.Delete(leaf.Tag); }
+        }));
+        if (ct.IsCancellationRequested) return;
+        Choose(group);
+        StubLog.Info($"outbound/urltest[{group.Tag}]: tested {group.Members.Count} outbound(s), now {group.Selected}");
+    }
+
+    private void Choose(OutboundSpec group)
+    {
+        int? DelayOf(string member) => _history.Latest(_dialer.Resolve(member).Tag)?.Delay;
+        var measured = group.Members.Where(m => DelayOf(m) != null).OrderBy(m => DelayOf(m)).ToList();
+        if (measured.Count == 0) return;
+        var current = group.Selected;
+        var currentDelay = current == null ? null : DelayOf(current);
+        if (currentDelay == null || DelayOf(measured[0]) + group.Tolerance < currentDelay) group.Selected = measured[0];
+    }
+
+    public void Dispose()
+    {
+        // Not disposed: a loop may still be between two awaits and read the token.
+        _stop.Cancel();
+    }
+}

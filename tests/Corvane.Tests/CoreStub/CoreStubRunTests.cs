@@ -1,0 +1,216 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Corvane.Tests.CoreStub;
+
+/// <summary>"run" of the stand-in core as a child process: control API, mixed inbound, signals.</summary>
+public sealed class CoreStubRunTests : IDisposable
+{
+    private const string Secret = "s3cret";
+    private readonly string _dir = Directory.CreateTempSubdirectory("corvane-stub-run-").FullName;
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A port nobody listens on: bound by the OS, then released.</summary>
+    private static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>Lines "s1" (the test's SOCKS server), "dead" (nothing listens), "vm" (a type the stub cannot dial).</summary>
+    private static string Document(int socksPort, string selectorDefault = "auto-test", string secret = Secret) => $$"""
+        {
+          "log": {"level": "info"},
+          "inbounds": [
+            {"type": "tun", "tag": "tun-in", "address": ["172.19.0.1/30"], "auto_route": true},
+            {"type": "mixed", "tag": "mixed-in", "listen": "127.0.0.1", "listen_port": 0}
+          ],
+          "outbounds": [
+            {"type": "direct", "tag": "direct"},
+            {"type": "socks", "tag": "s1", "server": "127.0.0.1", "server_port": {{socksPort}}, "version": "5"},
+            {"type": "socks", "tag": "dead", "server": "127.0.0.1", "server_port": {{ClosedPort()}}},
+            {"type": "vmess", "tag": "vm", "server": "127.0.0.1", "server_port": 9, "uuid": "b831381d-6324-4d53-ad4f-8cda48b30811"},
+            {"type": "urltest", "tag": "auto-test", "outbounds": ["dead", "s1"], "interval": "3m", "tolerance": 50},
+            {"type": "selector", "tag": "proxy", "outbounds": ["auto-test", "s1", "dead", "vm", "direct"], "default": "{{selectorDefault}}"}
+          ],
+          "route": {"final": "proxy"},
+          "experimental": {"clash_api": {"external_controller": "127.0.0.1:0", "secret": "{{secret}}"} }
+        }
+        """;
+
+    private async Task<(int Status, JsonNode? Body)> ApiAsync(HttpMethod method, string url, string? auth = "Bearer " + Secret, string? body = null)
+    {
+        using var request = new HttpRequestMessage(method, url);
+        if (auth != null) request.Headers.TryAddWithoutValidation("Authorization", auth);
+        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await _http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return ((int)response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text));
+    }
+
+    [Fact]
+    public async Task ControlApi_FromStdin_ChecksTheSecretReportsProxiesTestsDelaysAndSwitches()
+    {
+        using var socks = new LoopbackSocks();
+        using var stub = StubProcess.Start(Document(socks.Port), "run", "-c", "stdin");
+        var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
+        await stub.WaitForLineAsync(new Regex(@"urltest\[auto-test\]: tested 2 outbound\(s\), now s1"));
+        Assert.Contains(stub.Lines, l => l.Contains("runs no tunnel", StringComparison.Ordinal));
+
+        Assert.Equal((401, """{"message":"Unauthorized"}"""), Text(await ApiAsync(HttpMethod.Get, api + "/", auth: null)));
+        Assert.Equal(401, (await ApiAsync(HttpMethod.Get, api + "/", auth: "Bearer wrong")).Status);
+        Assert.Equal(401, (await ApiAsync(HttpMethod.Get, api + "/", auth: Secret)).Status);
+        Assert.Equal((200, """{"hello":"clash"}"""), Text(await ApiAsync(HttpMethod.Get, api + "/")));
+
+        var proxies = (await ApiAsync(HttpMethod.Get, api + "/proxies")).Body!["proxies"]!.AsObject();
+        Assert.Equal(["GLOBAL", "direct", "s1", "dead", "vm", "auto-test", "proxy"], proxies.Select(p => p.Key));
+        Assert.Equal("Fallback", (string)proxies["GLOBAL"]!["type"]!);
+        Assert.Equal(["Direct", "SOCKS", "SOCKS", "VMess", "URLTest", "Selector"], proxies.Skip(1).Select(p => (string)p.Value!["type"]!));
+        Assert.True((int)proxies["s1"]!["history"]![0]!["delay"]! >= 1);
+        Assert.Empty(proxies["dead"]!["history"]!.AsArray());
+        Assert.Equal("s1", (string)proxies["auto-test"]!["now"]!);
+        Assert.Equal("auto-test", (string)proxies["proxy"]!["now"]!);
+        Assert.Equal(["auto-test", "s1", "dead", "vm", "direct"], proxies["proxy"]!["all"]!.AsArray().Select(m => (string)m!));
+        Assert.Single(proxies["proxy"]!["history"]!.AsArray());
+
+        const string url = "&url=http%3A%2F%2Fcp.example%2Fgenerate_204";
+        var delay = await ApiAsync(HttpMethod.Get, api + "/proxies/s1/delay?timeout=2000" + url);
+        Assert.Equal(200, delay.Status);
+        Assert.True((int)delay.Body!["delay"]! >= 1);
+        Assert.Equal((503, """{"message":"An error occurred in the delay test"}"""), Text(await ApiAsync(HttpMethod.Get, api + "/proxies/vm/delay?timeout=2000" + url)));
+        Assert.Equal(503, (await ApiAsync(HttpMethod.Get, api + "/proxies/dead/delay?timeout=2000" + url)).Status);
+        Assert.Equal(400, (await ApiAsync(HttpMethod.Get, api + "/proxies/s1/delay?" + url[1..])).Status);
+        Assert.Equal(400, (await ApiAsync(HttpMethod.Get, api + "/proxies/s1/delay?timeout=40000" + url)).Status);
+        Assert.Equal(404, (await ApiAsync(HttpMethod.Get, api + "/proxies/ghost/delay?timeout=2000" + url)).Status);
+
+        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"vm"}""")).Status);
+        Assert.Equal("vm", (string)(await ApiAsync(HttpMethod.Get, api + "/proxies")).Body!["proxies"]!["proxy"]!["now"]!);
+        Assert.Equal(400, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"ghost"}""")).Status);
+        Assert.Equal(400, (await ApiAsync(HttpMethod.Put, api + "/proxies/auto-test", body: """{"name":"s1"}""")).Status);
+        Assert.Equal(400, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: "not json")).Status);
+
+        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/configs?force=true", body: Document(socks.Port))).Status);
+        Assert.Equal(204, (await ApiAsync(HttpMethod.Delete, api + "/connections")).Status);
+        Assert.Equal(404, (await ApiAsync(HttpMethod.Get, api + "/nothing")).Status);
+    }
+
+    private static (int, string?) Text((int Status, JsonNode? Body) answer) => (answer.Status, answer.Body?.ToJsonString());
+
+    [Fact]
+    public async Task MixedInbound_HttpAndSocksClients_ReachALoopbackOriginThroughTheSelectedLine()
+    {
+        using var socks = new LoopbackSocks();
+        using var origin = new LoopbackHttp();
+        var file = Path.Combine(_dir, "config.json");
+        File.WriteAllText(file, Document(socks.Port, selectorDefault: "direct"));
+        using var stub = StubProcess.Start(null, "run", "-c", file);
+        var mixed = await stub.PortOfAsync("inbound/mixed[mixed-in]");
+        var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
+        var target = $"http://127.0.0.1:{origin.Port}";
+
+        // Absolute-URI request through the direct line: the origin sees the path in origin form.
+        Assert.Equal("hello from /a?b=1", await ViaProxyAsync($"http://127.0.0.1:{mixed}", target + "/a?b=1"));
+        Assert.Equal("GET /a?b=1 HTTP/1.1", origin.RequestLines[^1]);
+        Assert.Equal(0, socks.Connects);
+
+        // After a switch to the socks line, SOCKS5 clients and CONNECT tunnels go through the test's server.
+        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"s1"}""")).Status);
+        Assert.Equal("hello from /socks", await ViaProxyAsync($"socks5://127.0.0.1:{mixed}", target + "/socks"));
+        Assert.Equal(1, socks.Connects);
+        using (var tunnel = await ConnectTunnelAsync(mixed, origin.Port))
+        {
+            Assert.Equal(2, socks.Connects);
+            var open = (await ApiAsync(HttpMethod.Get, api + "/connections")).Body!["connections"]!.AsArray();
+            Assert.Equal("s1", (string)Assert.Single(open)!["chains"]![0]!);
+            Assert.Equal(204, (await ApiAsync(HttpMethod.Delete, api + "/connections")).Status);
+            Assert.Equal(0, await tunnel.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+
+        // A line the stand-in cannot dial: the proxy request is refused, nothing reaches the origin.
+        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"vm"}""")).Status);
+        int seen = origin.RequestLines.Count;
+        using var refused = await ProxyClient($"http://127.0.0.1:{mixed}").GetAsync(target + "/x");
+        Assert.Equal(HttpStatusCode.BadGateway, refused.StatusCode);
+        Assert.Equal(seen, origin.RequestLines.Count);
+    }
+
+    private static HttpClient ProxyClient(string proxy)
+        => new(new SocketsHttpHandler { Proxy = new WebProxy(proxy), UseProxy = true }) { Timeout = TimeSpan.FromSeconds(20) };
+
+    private static async Task<string> ViaProxyAsync(string proxy, string url)
+    {
+        using var client = ProxyClient(proxy);
+        return await client.GetStringAsync(url);
+    }
+
+    /// <summary>An open CONNECT tunnel to the origin, answered 200 by the stub.</summary>
+    private static async Task<TcpClient> ConnectTunnelAsync(int mixedPort, int originPort)
+    {
+        var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, mixedPort);
+        var s = client.GetStream();
+        await s.WriteAsync(Encoding.ASCII.GetBytes($"CONNECT 127.0.0.1:{originPort} HTTP/1.1\r\nHost: 127.0.0.1:{originPort}\r\n\r\n"));
+        var answer = new StringBuilder();
+        var one = new byte[1];
+        while (!answer.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await s.ReadAsync(one) == 1) answer.Append((char)one[0]);
+        Assert.StartsWith("HTTP/1.1 200", answer.ToString(), StringComparison.Ordinal);
+        return client;
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task Signal_TermOrInt_ClosesListenersAndExitsZero(string signal)
+    {
+        var file = Path.Combine(_dir, "config.json");
+        File.WriteAllText(file, Document(ClosedPort()));
+        using var stub = StubProcess.Start(null, "run", "-c", file);
+        var port = await stub.PortOfAsync("clash api");
+        await stub.WaitForLineAsync(new Regex("sing-box started"));
+
+        stub.Signal(signal);
+
+        Assert.Equal(0, await stub.WaitForExitAsync());
+        Assert.Contains(stub.Lines, l => l.EndsWith("] sing-box stopped", StringComparison.Ordinal));
+        using var probe = new TcpClient();
+        await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync(IPAddress.Loopback, port));
+    }
+
+    [Fact]
+    public async Task Signal_Hup_SwapsToTheRewrittenFile_AndKeepsRunningOnABrokenOne()
+    {
+        var file = Path.Combine(_dir, "config.json");
+        File.WriteAllText(file, Document(ClosedPort()));
+        using var stub = StubProcess.Start(null, "run", "-c", file);
+        await stub.WaitForLineAsync(new Regex("sing-box started"));
+
+        File.WriteAllText(file, Document(ClosedPort(), selectorDefault: "direct", secret: "second"));
+        int before = stub.Lines.Count;
+        stub.Signal("HUP");
+        await stub.WaitForLineAsync(new Regex("sing-box reloaded"));
+        var api = "http://127.0.0.1:" + Regex.Match(stub.Lines.Skip(before).Last(l => l.Contains("clash api", StringComparison.Ordinal)), @":(\d+)$").Groups[1].Value;
+        var proxy = await ApiAsync(HttpMethod.Get, api + "/proxies/proxy", auth: "Bearer second");
+        Assert.Equal("direct", (string)proxy.Body!["now"]!);
+
+        File.WriteAllText(file, """{"outbounds": [{"type": "dns", "tag": "d"}]}""");
+        stub.Signal("HUP");
+        await stub.WaitForLineAsync(new Regex(@"^ERROR\[\d+\] reload: .*unknown outbound type: dns"));
+        Assert.Equal(200, (await ApiAsync(HttpMethod.Get, api + "/", auth: "Bearer second")).Status);
+
+        stub.Signal("TERM");
+        Assert.Equal(0, await stub.WaitForExitAsync());
+    }
+}
