@@ -22,9 +22,10 @@ internal static class ConfigLoader
         var byTag = outbounds.ToDictionary(o => o.Tag, StringComparer.Ordinal);
         foreach (var o in outbounds) CheckReferences(o, byTag);
         var (inbounds, hasTun) = Inbounds(doc["inbounds"] as JsonArray);
-        var dnsTags = Dns(doc["dns"] as JsonObject, byTag);
         var route = doc["route"] as JsonObject;
-        var (final, ruleSets) = Route(route, byTag, dnsTags, outbounds);
+        var ruleSetTags = RuleSets(route);
+        var dnsTags = Dns(doc["dns"] as JsonObject, byTag, ruleSetTags);
+        var final = Route(route, byTag, dnsTags, ruleSetTags, outbounds);
         if (route?["default_domain_resolver"] == null && dnsTags.Count >= 2 && outbounds.Any(o => o.Server != null && !IPAddress.TryParse(o.Server, out _)))
             throw new ConfigException("route: missing default_domain_resolver: two or more DNS servers and an outbound server given by domain name");
 
@@ -36,7 +37,7 @@ internal static class ConfigLoader
             FinalTag = final,
             Inbounds = inbounds,
             HasTun = hasTun,
-            RuleSetCount = ruleSets,
+            RuleSetCount = ruleSetTags.Count,
             Controller = clash == null ? null : Controller(Str(clash, "external_controller", "experimental.clash_api")),
             Secret = clash == null ? "" : Str(clash, "secret", "experimental.clash_api") ?? "",
             DefaultMode = clash == null ? "rule" : Str(clash, "default_mode", "experimental.clash_api") ?? "rule",
@@ -230,7 +231,7 @@ internal static class ConfigLoader
 
     // ---- dns and route -------------------------------------------------------------------------------------
 
-    private static HashSet<string> Dns(JsonObject? dns, Dictionary<string, OutboundSpec> byTag)
+    private static HashSet<string> Dns(JsonObject? dns, Dictionary<string, OutboundSpec> byTag, HashSet<string> ruleSetTags)
     {
         var tags = new HashSet<string>(StringComparer.Ordinal);
         if (dns == null) return tags;
@@ -257,17 +258,18 @@ internal static class ConfigLoader
                 var r = (JsonObject)rules[i]!;
                 if (Str(r, "server", $"dns.rules[{i}]") is { } server && !tags.Contains(server))
                     throw new ConfigException($"initialize DNS rule[{i}]: DNS server not found: {server}");
+                foreach (var t in StrList(r, "rule_set", $"dns.rules[{i}]"))
+                    if (!ruleSetTags.Contains(t)) throw new ConfigException($"initialize DNS rule[{i}]: rule-set not found: {t}");
             }
         if (Str(dns, "final", "dns") is { } final && !tags.Contains(final)) throw new ConfigException("dns: default DNS server not found: " + final);
         return tags;
     }
 
-    private static (string Final, int RuleSets) Route(JsonObject? route, Dictionary<string, OutboundSpec> byTag, HashSet<string> dnsTags, List<OutboundSpec> outbounds)
+    /// <summary>The rule-set tags; each local file must be there and be a rule set.</summary>
+    private static HashSet<string> RuleSets(JsonObject? route)
     {
-        var final = outbounds[0].Tag;
-        if (route == null) return (final, 0);
         var ruleSetTags = new HashSet<string>(StringComparer.Ordinal);
-        if (route["rule_set"] is JsonArray sets)
+        if (route?["rule_set"] is JsonArray sets)
             for (int i = 0; i < sets.Count; i++)
             {
                 var rs = (JsonObject)sets[i]!;
@@ -276,6 +278,13 @@ internal static class ConfigLoader
                 if (!ruleSetTags.Add(tag)) throw new ConfigException("duplicate rule-set tag: " + tag);
                 if (Str(rs, "type", path) == "local") RuleSetFile.Check(Str(rs, "path", path) ?? "", Str(rs, "format", path), $"initialize rule-set[{i}]");
             }
+        return ruleSetTags;
+    }
+
+    private static string Route(JsonObject? route, Dictionary<string, OutboundSpec> byTag, HashSet<string> dnsTags, HashSet<string> ruleSetTags, List<OutboundSpec> outbounds)
+    {
+        var final = outbounds[0].Tag;
+        if (route == null) return final;
         if (route["rules"] is JsonArray rules)
             for (int i = 0; i < rules.Count; i++) RouteRule((JsonObject)rules[i]!, $"route.rules[{i}]", byTag, ruleSetTags);
         if (Str(route, "final", "route") is { } f)
@@ -288,7 +297,7 @@ internal static class ConfigLoader
             var tag = ddr is JsonObject dobj ? Str(dobj, "server", "route.default_domain_resolver") : Str(route, "default_domain_resolver", "route");
             if (tag == null || !dnsTags.Contains(tag)) throw new ConfigException("route: default_domain_resolver: DNS server not found: " + tag);
         }
-        return (final, ruleSetTags.Count);
+        return final;
     }
 
     private static void RouteRule(JsonObject r, string path, Dictionary<string, OutboundSpec> byTag, HashSet<string> ruleSetTags)
