@@ -17,7 +17,7 @@ internal static class ConfigLoader
         var doc = JsonText.ParseDocument(text, source);
         DocumentDecoder.Decode(doc, source);
 
-        CheckLog(doc["log"] as JsonObject);
+        var log = Log(doc["log"] as JsonObject);
         var outbounds = Outbounds(doc["outbounds"] as JsonArray);
         var byTag = outbounds.ToDictionary(o => o.Tag, StringComparer.Ordinal);
         foreach (var o in outbounds) CheckReferences(o, byTag);
@@ -41,14 +41,17 @@ internal static class ConfigLoader
             Controller = clash == null ? null : Controller(Str(clash, "external_controller", "experimental.clash_api")),
             Secret = clash == null ? "" : Str(clash, "secret", "experimental.clash_api") ?? "",
             DefaultMode = clash == null ? "rule" : Str(clash, "default_mode", "experimental.clash_api") ?? "rule",
+            Log = log,
         };
     }
 
-    private static void CheckLog(JsonObject? log)
+    private static LogOptions Log(JsonObject? log)
     {
-        if (log == null) return;
-        var level = Str(log, "level", "log");
-        if (level != null && !KeyTables.LogLevels.Contains(level.ToLowerInvariant())) throw new ConfigException("log: unknown log level: " + level);
+        if (log == null) return new LogOptions();
+        var level = Str(log, "level", "log") ?? "info";
+        if (!KeyTables.LogLevels.Contains(level.ToLowerInvariant())) throw new ConfigException("log: unknown log level: " + level);
+        var output = Str(log, "output", "log");
+        return new LogOptions(level, string.IsNullOrEmpty(output) ? null : Path.GetFullPath(output), Bool(log, "timestamp", "log"), Bool(log, "disabled", "log"));
     }
 
     // ---- outbounds -----------------------------------------------------------------------------------------

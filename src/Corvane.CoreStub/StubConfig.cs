@@ -19,6 +19,7 @@ internal sealed class StubConfig
     public IPEndPoint? Controller { get; init; }
     public string Secret { get; init; } = "";
     public string DefaultMode { get; init; } = "rule";
+    public LogOptions Log { get; init; } = new();
 }
 
 /// <summary>One outbound as the stand-in needs it; groups carry their members and current choice.</summary>

@@ -23,6 +23,7 @@ internal static class StubHost
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Handler);
 
+        StubLog.Configure(config.Log);
         var runtime = new StubRuntime(config);
         try { runtime.Start(); }
         catch (StartException ex)
@@ -67,6 +68,7 @@ internal static class StubHost
             return current;
         }
         current.Dispose();
+        StubLog.Configure(config.Log);
         var next = new StubRuntime(config);
         try
         {
@@ -77,6 +79,7 @@ internal static class StubHost
         catch (StartException ex)
         {
             next.Dispose();
+            StubLog.Configure(current.Config.Log);
             StubLog.Error("reload: start service: " + ex.Message + "; keeping the previous configuration");
             var previous = new StubRuntime(current.Config);
             previous.Start();

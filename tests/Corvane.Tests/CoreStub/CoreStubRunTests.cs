@@ -100,6 +100,15 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal(400, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "dead", testUrl, 40000))).Status);
         Assert.Equal(404, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "ghost", testUrl, 2000))).Status);
 
+        // The direct line fetches the test URL itself: an answer gives a delay, silence past the time-out gives 504.
+        using var origin = new LoopbackHttp();
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        Assert.Equal(200, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "direct", $"http://127.0.0.1:{origin.Port}/generate_204", 2000))).Status);
+        Assert.Equal("GET /generate_204 HTTP/1.1", Assert.Single(origin.RequestLines));
+        Assert.Equal((504, """{"message":"Timeout"}"""), Text(await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "direct", $"http://{silent.LocalEndpoint}/", 300))));
+        Assert.Equal(504, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, S1, testUrl, 0))).Status);
+
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, CoreControlApi.SelectorUrl(api, "proxy"), body: """{"name":"vm"}""")).Status);
         Assert.Equal("vm", (string)(await ApiAsync(HttpMethod.Get, CoreControlApi.ProxiesUrl(api))).Body!["proxies"]!["proxy"]!["now"]!);
         Assert.Equal(400, (await ApiAsync(HttpMethod.Put, CoreControlApi.SelectorUrl(api, "proxy"), body: """{"name":"ghost"}""")).Status);
@@ -186,6 +195,29 @@ public sealed class CoreStubRunTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Matches(@"(?m)^FATAL\[\d+\] start service: clash api: listen tcp 127\.0\.0\.1:\d+: ", err);
+    }
+
+    [Fact]
+    public async Task Run_WithLogOutput_AppendsTimestampedLinesToTheFileNotToStandardError()
+    {
+        var log = Path.Combine(_dir, "core.log");
+        var file = Path.Combine(_dir, "config.json");
+        File.WriteAllText(file, Document(ClosedPort()).Replace("""{"level": "info"}""", $$"""{"level": "info", "output": "{{log.Replace('\\', '/')}}", "timestamp": true}""", StringComparison.Ordinal));
+        using var stub = StubProcess.Start(null, "run", "-c", file);
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains(" INFO sing-box started", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no start line in the log file; stderr:\n" + string.Join("\n", stub.Lines));
+            await Task.Delay(50);
+        }
+        stub.Signal("TERM");
+        Assert.Equal(0, await stub.WaitForExitAsync());
+
+        var lines = File.ReadAllLines(log);
+        Assert.Matches(@"^[+-]\d{4} \d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} WARN inbound/tun: ", lines[0]);
+        Assert.EndsWith(" INFO sing-box stopped", lines[^1], StringComparison.Ordinal);
+        Assert.Empty(stub.Lines);
     }
 
     [Theory]
