@@ -19,9 +19,9 @@ internal static class StubHost
             context.Cancel = true;
             signals.Writer.TryWrite(context.Signal);
         }
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handler);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler);
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Handler);
+        using var term = Register(PosixSignal.SIGTERM, Handler);
+        using var interrupt = Register(PosixSignal.SIGINT, Handler);
+        using var hangUp = Register(PosixSignal.SIGHUP, Handler);
 
         StubLog.Configure(config.Log);
         var runtime = new StubRuntime(config);
@@ -50,6 +50,13 @@ internal static class StubHost
         runtime.Dispose();
         StubLog.Info("sing-box stopped");
         return 0;
+    }
+
+    /// <summary>A handler for the signal; none where the platform has no such signal.</summary>
+    private static PosixSignalRegistration? Register(PosixSignal signal, Action<PosixSignalContext> handler)
+    {
+        try { return PosixSignalRegistration.Create(signal, handler); }
+        catch (PlatformNotSupportedException) { return null; }
     }
 
     /// <summary>The new services when the re-read document checks and starts; else the old ones keep running.</summary>

@@ -34,8 +34,11 @@ public sealed class CoreStubRunTests : IDisposable
     /// <summary>A tag that needs escaping in a path: blank, slash, CJK.</summary>
     private const string S1 = "s1 香港/a";
 
-    /// <summary>Lines <see cref="S1"/> (the test's SOCKS server), "dead" (nothing listens), "vm" (a type the stub cannot dial).</summary>
-    private static string Document(int socksPort, string selectorDefault = "auto-test", string secret = Secret) => $$"""
+    /// <summary>
+    /// Lines <see cref="S1"/> (socks) and "h1" (http), both to the test's proxy server, "dead" (nothing listens),
+    /// "vm" (a type the stub cannot dial).
+    /// </summary>
+    private static string Document(int proxyPort, string selectorDefault = "auto-test", string secret = Secret) => $$"""
         {
           "log": {"level": "info"},
           "inbounds": [
@@ -44,11 +47,12 @@ public sealed class CoreStubRunTests : IDisposable
           ],
           "outbounds": [
             {"type": "direct", "tag": "direct"},
-            {"type": "socks", "tag": "{{S1}}", "server": "127.0.0.1", "server_port": {{socksPort}}, "version": "5"},
+            {"type": "socks", "tag": "{{S1}}", "server": "127.0.0.1", "server_port": {{proxyPort}}, "version": "5"},
+            {"type": "http", "tag": "h1", "server": "127.0.0.1", "server_port": {{proxyPort}}},
             {"type": "socks", "tag": "dead", "server": "127.0.0.1", "server_port": {{ClosedPort()}}},
             {"type": "vmess", "tag": "vm", "server": "127.0.0.1", "server_port": 9, "uuid": "b831381d-6324-4d53-ad4f-8cda48b30811"},
             {"type": "urltest", "tag": "auto-test", "outbounds": ["dead", "{{S1}}"], "interval": "3m", "tolerance": 50},
-            {"type": "selector", "tag": "proxy", "outbounds": ["auto-test", "{{S1}}", "dead", "vm", "direct"], "default": "{{selectorDefault}}"}
+            {"type": "selector", "tag": "proxy", "outbounds": ["auto-test", "{{S1}}", "h1", "dead", "vm", "direct"], "default": "{{selectorDefault}}"}
           ],
           "route": {"final": "proxy"},
           "experimental": {"clash_api": {"external_controller": "127.0.0.1:0", "secret": "{{secret}}"} }
@@ -68,8 +72,8 @@ public sealed class CoreStubRunTests : IDisposable
     [Fact]
     public async Task ControlApi_FromStdin_ChecksTheSecretReportsProxiesTestsDelaysAndSwitches()
     {
-        using var socks = new LoopbackSocks();
-        using var stub = StubProcess.Start(Document(socks.Port), "run", "-c", "stdin");
+        using var upstream = new LoopbackProxy();
+        using var stub = StubProcess.Start(Document(upstream.Port), "run", "-c", "stdin");
         var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
         await stub.WaitForLineAsync(new Regex(@"urltest\[auto-test\]: tested 2 outbound\(s\), now " + Regex.Escape(S1)));
         Assert.Contains(stub.Lines, l => l.Contains("runs no tunnel", StringComparison.Ordinal));
@@ -80,14 +84,14 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal((200, """{"hello":"clash"}"""), Text(await ApiAsync(HttpMethod.Get, CoreControlApi.RootUrl(api))));
 
         var proxies = (await ApiAsync(HttpMethod.Get, CoreControlApi.ProxiesUrl(api))).Body!["proxies"]!.AsObject();
-        Assert.Equal(["GLOBAL", "direct", S1, "dead", "vm", "auto-test", "proxy"], proxies.Select(p => p.Key));
+        Assert.Equal(["GLOBAL", "direct", S1, "h1", "dead", "vm", "auto-test", "proxy"], proxies.Select(p => p.Key));
         Assert.Equal("Fallback", (string)proxies["GLOBAL"]!["type"]!);
-        Assert.Equal(["Direct", "SOCKS", "SOCKS", "VMess", "URLTest", "Selector"], proxies.Skip(1).Select(p => (string)p.Value!["type"]!));
+        Assert.Equal(["Direct", "SOCKS", "HTTP", "SOCKS", "VMess", "URLTest", "Selector"], proxies.Skip(1).Select(p => (string)p.Value!["type"]!));
         Assert.True((int)proxies[S1]!["history"]![0]!["delay"]! >= 1);
         Assert.Empty(proxies["dead"]!["history"]!.AsArray());
         Assert.Equal(S1, (string)proxies["auto-test"]!["now"]!);
         Assert.Equal("auto-test", (string)proxies["proxy"]!["now"]!);
-        Assert.Equal(["auto-test", S1, "dead", "vm", "direct"], proxies["proxy"]!["all"]!.AsArray().Select(m => (string)m!));
+        Assert.Equal(["auto-test", S1, "h1", "dead", "vm", "direct"], proxies["proxy"]!["all"]!.AsArray().Select(m => (string)m!));
         Assert.Single(proxies["proxy"]!["history"]!.AsArray());
 
         const string testUrl = "http://cp.example/generate_204";
@@ -115,7 +119,7 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal(400, (await ApiAsync(HttpMethod.Put, CoreControlApi.SelectorUrl(api, "auto-test"), body: """{"name":"dead"}""")).Status);
         Assert.Equal(400, (await ApiAsync(HttpMethod.Put, CoreControlApi.SelectorUrl(api, "proxy"), body: "not json")).Status);
 
-        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, CoreControlApi.ConfigsUrl(api), body: Document(socks.Port))).Status);
+        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, CoreControlApi.ConfigsUrl(api), body: Document(upstream.Port))).Status);
         Assert.Equal(204, (await ApiAsync(HttpMethod.Delete, CoreControlApi.ConnectionsUrl(api))).Status);
         Assert.Equal(404, (await ApiAsync(HttpMethod.Get, api + "/nothing")).Status);
     }
@@ -125,10 +129,10 @@ public sealed class CoreStubRunTests : IDisposable
     [Fact]
     public async Task MixedInbound_HttpAndSocksClients_ReachALoopbackOriginThroughTheSelectedLine()
     {
-        using var socks = new LoopbackSocks();
+        using var upstream = new LoopbackProxy();
         using var origin = new LoopbackHttp();
         var file = Path.Combine(_dir, "config.json");
-        File.WriteAllText(file, Document(socks.Port, selectorDefault: "direct"));
+        File.WriteAllText(file, Document(upstream.Port, selectorDefault: "direct"));
         using var stub = StubProcess.Start(null, "run", "-c", file);
         var mixed = await stub.PortOfAsync("inbound/mixed[mixed-in]");
         var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
@@ -137,20 +141,25 @@ public sealed class CoreStubRunTests : IDisposable
         // Absolute-URI request through the direct line: the origin sees the path in origin form.
         Assert.Equal("hello from /a?b=1", await ViaProxyAsync($"http://127.0.0.1:{mixed}", target + "/a?b=1"));
         Assert.Equal("GET /a?b=1 HTTP/1.1", origin.RequestLines[^1]);
-        Assert.Equal(0, socks.Connects);
+        Assert.Equal(0, upstream.Connects);
 
         // After a switch to the socks line, SOCKS5 clients and CONNECT tunnels go through the test's server.
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: JsonSerializer.Serialize(new { name = S1 }))).Status);
         Assert.Equal("hello from /socks", await ViaProxyAsync($"socks5://127.0.0.1:{mixed}", target + "/socks"));
-        Assert.Equal(1, socks.Connects);
+        Assert.Equal(1, upstream.Connects);
         using (var tunnel = await ConnectTunnelAsync(mixed, origin.Port))
         {
-            Assert.Equal(2, socks.Connects);
+            Assert.Equal(2, upstream.Connects);
             var open = (await ApiAsync(HttpMethod.Get, api + "/connections")).Body!["connections"]!.AsArray();
             Assert.Equal(S1, (string)Assert.Single(open)!["chains"]![0]!);
             Assert.Equal(204, (await ApiAsync(HttpMethod.Delete, api + "/connections")).Status);
             Assert.Equal(0, await tunnel.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(10)));
         }
+
+        // The http line opens a CONNECT tunnel at the test's server for a plain request too.
+        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"h1"}""")).Status);
+        Assert.Equal("hello from /http", await ViaProxyAsync($"http://127.0.0.1:{mixed}", target + "/http"));
+        Assert.Equal(3, upstream.Connects);
 
         // A line the stand-in cannot dial: the proxy request is refused, nothing reaches the origin.
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"vm"}""")).Status);
