@@ -141,6 +141,7 @@ public class UpdateAllSubBenchmarks
 
     private async Task ServeAsync(TcpClient client)
     {
+        var token = _cts!.Token;
         using (client)
         {
             try
@@ -150,17 +151,17 @@ public class UpdateAllSubBenchmarks
                 var buffer = new byte[4096];
                 while (!head.ToString().Contains("\r\n\r\n"))
                 {
-                    int n = await stream.ReadAsync(buffer, _cts!.Token);
+                    int n = await stream.ReadAsync(buffer, token);
                     if (n <= 0) return;
                     head.Append(Encoding.ASCII.GetString(buffer, 0, n));
                 }
                 var path = head.ToString().Split(' ')[1];
                 int index = int.Parse(path[(path.LastIndexOf('/') + 1)..]);
                 var body = Encoding.UTF8.GetBytes(_bodies[index]);
-                await Task.Delay(ServerDelayMs, _cts.Token);
+                await Task.Delay(ServerDelayMs, token);
                 var response = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
-                await stream.WriteAsync(response, _cts.Token);
-                await stream.WriteAsync(body, _cts.Token);
+                await stream.WriteAsync(response, token);
+                await stream.WriteAsync(body, token);
             }
             catch (Exception) { /* the client went away */ }
         }
