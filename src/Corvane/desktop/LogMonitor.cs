@@ -22,7 +22,7 @@ public sealed partial class LogMonitor : Component
     private readonly object _queueLock = new();
     private readonly int _maxQueueSize = 1000;
     private ConcurrentQueue<LogEntry> _logQueue = new();
-    private string? _logPath;
+    private volatile string? _logPath;
     private FileSystemWatcher? _watcher;
     private volatile bool _isMonitoring;
     private CancellationTokenSource? _cancellationTokenSource;
