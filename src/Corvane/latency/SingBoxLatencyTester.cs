@@ -66,7 +66,7 @@ public sealed partial class SingBoxLatencyTester
     /// <summary>Back to a core that was never started, with no clients (tests only).</summary>
     internal static void ResetForTests()
     {
-        Dispose();
+        ReleaseClients();
         _lastCoreStartTime = DateTime.MinValue;
         OverrideAddressesForTests(null, null);
     }
@@ -320,6 +320,12 @@ public sealed partial class SingBoxLatencyTester
     /// <summary>Releases both HTTP clients; a later operation creates them again.</summary>
     public static void Dispose()
     {
+        ReleaseClients();
+        Tooll.Log(Tag + "HttpClient资源已释放");
+    }
+
+    private static void ReleaseClients()
+    {
         lock (_lockObject)
         {
             _httpClient?.Dispose();
@@ -327,6 +333,5 @@ public sealed partial class SingBoxLatencyTester
             _httpClient = null;
             _proxyHttpClient = null;
         }
-        Tooll.Log(Tag + "HttpClient资源已释放");
     }
 }
