@@ -17,7 +17,7 @@ internal sealed class DocumentDecoder
     public static void Decode(JsonObject document, string source) => new DocumentDecoder(source).Document(document);
 
     private ConfigException Fail(string path, string message)
-        => new($"decode config at {_source}: {path}: {message}");
+        => new($"decode config at {_source}: {(path == "$" ? "" : path + ": ")}{message}");
 
     private void Document(JsonObject doc)
     {

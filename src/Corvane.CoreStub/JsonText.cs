@@ -13,7 +13,8 @@ internal static class JsonText
     public static JsonObject ParseDocument(string text, string source)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(StripComments(text)); }
+        // Duplicate keys are refused here; otherwise the node model would fail later on first lookup.
+        try { node = JsonNode.Parse(StripComments(text), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
         catch (JsonException ex) { throw new ConfigException($"decode config at {source}: {ex.Message}"); }
         return node as JsonObject ?? throw new ConfigException($"decode config at {source}: the document is not a JSON object");
     }

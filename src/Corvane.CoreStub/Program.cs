@@ -54,6 +54,12 @@ public static class Program
             StubLog.Fatal(ex.Message);
             return 1;
         }
+        catch (Exception ex)
+        {
+            // A fault of the stand-in itself: the host still sees the core's way of failing.
+            StubLog.Fatal("stand-in core: " + ex);
+            return 1;
+        }
     }
 
     /// <summary>Reads and checks the document named on the command line.</summary>

@@ -37,7 +37,9 @@ public sealed class CoreStubCheckTests : IDisposable
     [InlineData("""{"outbounds": [{"type": "direct", "tag": "direct"}], "route": {"final": "proxy"}}""", "default outbound not found: proxy")]
     [InlineData("""{"route": {"rule_set": [{"type": "local", "tag": "g", "format": "binary", "path": "{dir}/absent.srs"}]}}""", "no such file or directory")]
     [InlineData("""{"route": {"rule_set": [{"type": "local", "tag": "g", "format": "binary", "path": "{dir}/page.srs"}]}}""", "invalid sing-box rule-set file")]
+    [InlineData("""{"dns": {"servers": [{"type": "local", "tag": "l"}], "rules": [{"rule_set": "geoip-cn", "server": "l"}]}}""", "rule-set not found: geoip-cn")]
     [InlineData("""{"outbounds": [{"type": "direct", "tag": "a"},]}""", "decode config at")]
+    [InlineData("""{"outbounds": [{"type": "direct", "tag": "a", "tag": "b"}]}""", "Duplicate property 'tag'")]
     public async Task Check_BadDocument_FatalLineAndExitOne(string json, string expected)
     {
         File.WriteAllText(Path.Combine(_dir, "page.srs"), "<html>502 Bad Gateway</html>");

@@ -39,7 +39,7 @@ public sealed class LoopbackHttpServer : IDisposable
     public LoopbackHttpServer()
     {
         _listener.Start();
-        _ = AcceptLoopAsync();
+        _ = Task.Run(AcceptLoopAsync); // off any caller context: tests may not pump the main thread
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -62,7 +62,7 @@ public sealed class LoopbackHttpServer : IDisposable
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_cts.Token); }
             catch (Exception) { return; }
-            _ = ServeAsync(client);
+            _ = Task.Run(() => ServeAsync(client));
         }
     }
 

@@ -113,16 +113,15 @@ public sealed class ParserPropertyTests
             double best = double.MaxValue;
             for (int i = 0; i < 7; i++)
             {
-                // Large-object allocations can trigger a full collection mid-run; start each run from a clean heap.
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
                 var watch = Stopwatch.StartNew();
                 SubscriptionParser.Parse(body, "h");
                 best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
             }
             return best;
         }
-        Best(half); // warm-up
+        // Warm both sizes up first: the first runs also pay for fresh heap memory, which is not the parser's work.
+        Best(half);
+        Best(full);
         // Linear work doubles with the size; quadratic work would quadruple it. Other tests share the machine, so
         // a noisy comparison is taken again (noise only ever makes one best-of-seven run look slower).
         double ratio = double.MaxValue;
