@@ -123,7 +123,12 @@ public static class SingleInstanceHelper
     {
         Tooll.Log("[SingleInstance] 收到新启动实例的唤醒请求");
         if (World.Backend is not RaylibBackend) return InstanceLock.NoWindowReply;
-        Tooll.Post(() => (World.Backend as RaylibBackend)?.RaiseWindow());
+        Tooll.Post(() =>
+        {
+            if (World.Backend is not RaylibBackend window) return;
+            window.RaiseWindow();
+            Tooll.Log("[SingleInstance] 窗口已恢复并置于前台", writeLog: false);
+        });
         return InstanceLock.RaisedReply;
     }
 

@@ -170,7 +170,8 @@ public sealed class SingleInstanceProcessTests : IDisposable
         Assert.Contains("[SingleInstance] 已唤醒运行中的实例窗口", second.Err);
         Assert.True(first.WaitForLine(RaiseReceived), first.Err);
         // The raise ran on the first instance's main thread and left it running.
-        Thread.Sleep(500);
+        Assert.True(first.WaitForLine("[SingleInstance] 窗口已恢复并置于前台"), first.Err);
+        Thread.Sleep(300);
         Assert.False(first.Process.HasExited, first.Err);
         Assert.DoesNotContain("[ERROR]", first.Err);
     }
