@@ -49,14 +49,15 @@ public static class Program
 
     /// <summary>
     /// The plain run: one client at a time (a second start raises the first window and ends with 0), with the
-    /// rights it needs, then the frame loop. Verbs are not guarded.
+    /// rights it needs, then the frame loop. Verbs are not guarded; a headless run is never asked to elevate, since
+    /// nobody is there to answer the prompt.
     /// </summary>
     private static int RunClient(string[] args, RunSettings settings)
     {
         if (!SingleInstanceHelper.CheckSingleInstance()) return 0;
         try
         {
-            if (!StartupAdminElevator.EnsureAdmin(args)) return 0;
+            if (!settings.Headless && !StartupAdminElevator.EnsureAdmin(args)) return 0;
             return ClientRunner.Run(settings);
         }
         finally
