@@ -19,10 +19,11 @@ internal static class StubHost
             context.Cancel = true;
             signals.Writer.TryWrite(context.Signal);
         }
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handler);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler);
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Handler);
+        using var term = Register(PosixSignal.SIGTERM, Handler);
+        using var interrupt = Register(PosixSignal.SIGINT, Handler);
+        using var hangUp = Register(PosixSignal.SIGHUP, Handler);
 
+        StubLog.Configure(config.Log);
         var runtime = new StubRuntime(config);
         try { runtime.Start(); }
         catch (StartException ex)
@@ -51,6 +52,13 @@ internal static class StubHost
         return 0;
     }
 
+    /// <summary>A handler for the signal; none where the platform has no such signal.</summary>
+    private static PosixSignalRegistration? Register(PosixSignal signal, Action<PosixSignalContext> handler)
+    {
+        try { return PosixSignalRegistration.Create(signal, handler); }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
     /// <summary>The new services when the re-read document checks and starts; else the old ones keep running.</summary>
     private static StubRuntime Reload(CommandLine command, StubRuntime current)
     {
@@ -67,6 +75,7 @@ internal static class StubHost
             return current;
         }
         current.Dispose();
+        StubLog.Configure(config.Log);
         var next = new StubRuntime(config);
         try
         {
@@ -77,6 +86,7 @@ internal static class StubHost
         catch (StartException ex)
         {
             next.Dispose();
+            StubLog.Configure(current.Config.Log);
             StubLog.Error("reload: start service: " + ex.Message + "; keeping the previous configuration");
             var previous = new StubRuntime(current.Config);
             previous.Start();

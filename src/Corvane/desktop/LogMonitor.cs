@@ -22,7 +22,7 @@ public sealed partial class LogMonitor : Component
     private readonly object _queueLock = new();
     private readonly int _maxQueueSize = 1000;
     private ConcurrentQueue<LogEntry> _logQueue = new();
-    private string? _logPath;
+    private volatile string? _logPath;
     private FileSystemWatcher? _watcher;
     private volatile bool _isMonitoring;
     private CancellationTokenSource? _cancellationTokenSource;
@@ -42,7 +42,7 @@ public sealed partial class LogMonitor : Component
         }
     }
 
-    /// <summary>Raised on the main thread for every entry a read adds, in file order.</summary>
+    /// <summary>Raised on the main thread for the entries a read adds, in file order (of one read at most the newest 1000).</summary>
     public event Action<LogEntry>? OnLog;
 
     public bool IsMonitoring => _isMonitoring;
@@ -181,7 +181,8 @@ public sealed partial class LogMonitor : Component
     {
         var path = _logPath;
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
-        var added = new List<LogEntry>();
+        // What to announce: only when someone listens, and only as many as the queue can hold (the newest).
+        var added = OnLog != null ? new Queue<LogEntry>() : null;
         try
         {
             // Shared with writers: the core and the client keep appending while it is read.
@@ -194,7 +195,9 @@ public sealed partial class LogMonitor : Component
                 var entry = ParseLogEntry(line);
                 if (entry == null) continue;
                 Append(entry);
-                added.Add(entry);
+                if (added == null) continue;
+                if (added.Count >= _maxQueueSize) added.Dequeue();
+                added.Enqueue(entry);
             }
         }
         catch (OperationCanceledException)
@@ -205,7 +208,7 @@ public sealed partial class LogMonitor : Component
         {
             Tooll.LogError("读取日志文件失败: " + ex.Message);
         }
-        if (added.Count > 0) Publish(added);
+        if (added is { Count: > 0 }) Publish(added.ToArray());
     }
 
     private void Append(LogEntry entry)
@@ -218,9 +221,8 @@ public sealed partial class LogMonitor : Component
         }
     }
 
-    private void Publish(List<LogEntry> entries)
+    private void Publish(LogEntry[] entries)
     {
-        if (OnLog == null) return;
         Tooll.Post(() =>
         {
             if (IsDestroyed) return;

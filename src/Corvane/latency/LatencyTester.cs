@@ -36,7 +36,6 @@ public sealed class LatencyTester
         {
             // Timed from the device itself: no system proxy in between (which may be the core's own inbound).
             UseProxy = false,
-            AllowAutoRedirect = false,
             ConnectTimeout = TimeSpan.FromMilliseconds(DefaultTimeout),
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

@@ -34,8 +34,11 @@ public sealed class CoreStubRunTests : IDisposable
     /// <summary>A tag that needs escaping in a path: blank, slash, CJK.</summary>
     private const string S1 = "s1 香港/a";
 
-    /// <summary>Lines <see cref="S1"/> (the test's SOCKS server), "dead" (nothing listens), "vm" (a type the stub cannot dial).</summary>
-    private static string Document(int socksPort, string selectorDefault = "auto-test", string secret = Secret) => $$"""
+    /// <summary>
+    /// Lines <see cref="S1"/> (socks) and "h1" (http), both to the test's proxy server, "dead" (nothing listens),
+    /// "vm" (a type the stub cannot dial).
+    /// </summary>
+    private static string Document(int proxyPort, string selectorDefault = "auto-test", string secret = Secret) => $$"""
         {
           "log": {"level": "info"},
           "inbounds": [
@@ -44,11 +47,12 @@ public sealed class CoreStubRunTests : IDisposable
           ],
           "outbounds": [
             {"type": "direct", "tag": "direct"},
-            {"type": "socks", "tag": "{{S1}}", "server": "127.0.0.1", "server_port": {{socksPort}}, "version": "5"},
+            {"type": "socks", "tag": "{{S1}}", "server": "127.0.0.1", "server_port": {{proxyPort}}, "version": "5"},
+            {"type": "http", "tag": "h1", "server": "127.0.0.1", "server_port": {{proxyPort}}},
             {"type": "socks", "tag": "dead", "server": "127.0.0.1", "server_port": {{ClosedPort()}}},
             {"type": "vmess", "tag": "vm", "server": "127.0.0.1", "server_port": 9, "uuid": "b831381d-6324-4d53-ad4f-8cda48b30811"},
             {"type": "urltest", "tag": "auto-test", "outbounds": ["dead", "{{S1}}"], "interval": "3m", "tolerance": 50},
-            {"type": "selector", "tag": "proxy", "outbounds": ["auto-test", "{{S1}}", "dead", "vm", "direct"], "default": "{{selectorDefault}}"}
+            {"type": "selector", "tag": "proxy", "outbounds": ["auto-test", "{{S1}}", "h1", "dead", "vm", "direct"], "default": "{{selectorDefault}}"}
           ],
           "route": {"final": "proxy"},
           "experimental": {"clash_api": {"external_controller": "127.0.0.1:0", "secret": "{{secret}}"} }
@@ -68,8 +72,8 @@ public sealed class CoreStubRunTests : IDisposable
     [Fact]
     public async Task ControlApi_FromStdin_ChecksTheSecretReportsProxiesTestsDelaysAndSwitches()
     {
-        using var socks = new LoopbackSocks();
-        using var stub = StubProcess.Start(Document(socks.Port), "run", "-c", "stdin");
+        using var upstream = new LoopbackProxy();
+        using var stub = StubProcess.Start(Document(upstream.Port), "run", "-c", "stdin");
         var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
         await stub.WaitForLineAsync(new Regex(@"urltest\[auto-test\]: tested 2 outbound\(s\), now " + Regex.Escape(S1)));
         Assert.Contains(stub.Lines, l => l.Contains("runs no tunnel", StringComparison.Ordinal));
@@ -80,14 +84,14 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal((200, """{"hello":"clash"}"""), Text(await ApiAsync(HttpMethod.Get, CoreControlApi.RootUrl(api))));
 
         var proxies = (await ApiAsync(HttpMethod.Get, CoreControlApi.ProxiesUrl(api))).Body!["proxies"]!.AsObject();
-        Assert.Equal(["GLOBAL", "direct", S1, "dead", "vm", "auto-test", "proxy"], proxies.Select(p => p.Key));
+        Assert.Equal(["GLOBAL", "direct", S1, "h1", "dead", "vm", "auto-test", "proxy"], proxies.Select(p => p.Key));
         Assert.Equal("Fallback", (string)proxies["GLOBAL"]!["type"]!);
-        Assert.Equal(["Direct", "SOCKS", "SOCKS", "VMess", "URLTest", "Selector"], proxies.Skip(1).Select(p => (string)p.Value!["type"]!));
+        Assert.Equal(["Direct", "SOCKS", "HTTP", "SOCKS", "VMess", "URLTest", "Selector"], proxies.Skip(1).Select(p => (string)p.Value!["type"]!));
         Assert.True((int)proxies[S1]!["history"]![0]!["delay"]! >= 1);
         Assert.Empty(proxies["dead"]!["history"]!.AsArray());
         Assert.Equal(S1, (string)proxies["auto-test"]!["now"]!);
         Assert.Equal("auto-test", (string)proxies["proxy"]!["now"]!);
-        Assert.Equal(["auto-test", S1, "dead", "vm", "direct"], proxies["proxy"]!["all"]!.AsArray().Select(m => (string)m!));
+        Assert.Equal(["auto-test", S1, "h1", "dead", "vm", "direct"], proxies["proxy"]!["all"]!.AsArray().Select(m => (string)m!));
         Assert.Single(proxies["proxy"]!["history"]!.AsArray());
 
         const string testUrl = "http://cp.example/generate_204";
@@ -100,13 +104,22 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal(400, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "dead", testUrl, 40000))).Status);
         Assert.Equal(404, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "ghost", testUrl, 2000))).Status);
 
+        // The direct line fetches the test URL itself: an answer gives a delay, silence past the time-out gives 504.
+        using var origin = new LoopbackHttp();
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        Assert.Equal(200, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "direct", $"http://127.0.0.1:{origin.Port}/generate_204", 2000))).Status);
+        Assert.Equal("GET /generate_204 HTTP/1.1", Assert.Single(origin.RequestLines));
+        Assert.Equal((504, """{"message":"Timeout"}"""), Text(await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "direct", $"http://{silent.LocalEndpoint}/", 300))));
+        Assert.Equal(504, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, S1, testUrl, 0))).Status);
+
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, CoreControlApi.SelectorUrl(api, "proxy"), body: """{"name":"vm"}""")).Status);
         Assert.Equal("vm", (string)(await ApiAsync(HttpMethod.Get, CoreControlApi.ProxiesUrl(api))).Body!["proxies"]!["proxy"]!["now"]!);
         Assert.Equal(400, (await ApiAsync(HttpMethod.Put, CoreControlApi.SelectorUrl(api, "proxy"), body: """{"name":"ghost"}""")).Status);
         Assert.Equal(400, (await ApiAsync(HttpMethod.Put, CoreControlApi.SelectorUrl(api, "auto-test"), body: """{"name":"dead"}""")).Status);
         Assert.Equal(400, (await ApiAsync(HttpMethod.Put, CoreControlApi.SelectorUrl(api, "proxy"), body: "not json")).Status);
 
-        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, CoreControlApi.ConfigsUrl(api), body: Document(socks.Port))).Status);
+        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, CoreControlApi.ConfigsUrl(api), body: Document(upstream.Port))).Status);
         Assert.Equal(204, (await ApiAsync(HttpMethod.Delete, CoreControlApi.ConnectionsUrl(api))).Status);
         Assert.Equal(404, (await ApiAsync(HttpMethod.Get, api + "/nothing")).Status);
     }
@@ -116,10 +129,10 @@ public sealed class CoreStubRunTests : IDisposable
     [Fact]
     public async Task MixedInbound_HttpAndSocksClients_ReachALoopbackOriginThroughTheSelectedLine()
     {
-        using var socks = new LoopbackSocks();
+        using var upstream = new LoopbackProxy();
         using var origin = new LoopbackHttp();
         var file = Path.Combine(_dir, "config.json");
-        File.WriteAllText(file, Document(socks.Port, selectorDefault: "direct"));
+        File.WriteAllText(file, Document(upstream.Port, selectorDefault: "direct"));
         using var stub = StubProcess.Start(null, "run", "-c", file);
         var mixed = await stub.PortOfAsync("inbound/mixed[mixed-in]");
         var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
@@ -128,20 +141,25 @@ public sealed class CoreStubRunTests : IDisposable
         // Absolute-URI request through the direct line: the origin sees the path in origin form.
         Assert.Equal("hello from /a?b=1", await ViaProxyAsync($"http://127.0.0.1:{mixed}", target + "/a?b=1"));
         Assert.Equal("GET /a?b=1 HTTP/1.1", origin.RequestLines[^1]);
-        Assert.Equal(0, socks.Connects);
+        Assert.Equal(0, upstream.Connects);
 
         // After a switch to the socks line, SOCKS5 clients and CONNECT tunnels go through the test's server.
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: JsonSerializer.Serialize(new { name = S1 }))).Status);
         Assert.Equal("hello from /socks", await ViaProxyAsync($"socks5://127.0.0.1:{mixed}", target + "/socks"));
-        Assert.Equal(1, socks.Connects);
+        Assert.Equal(1, upstream.Connects);
         using (var tunnel = await ConnectTunnelAsync(mixed, origin.Port))
         {
-            Assert.Equal(2, socks.Connects);
+            Assert.Equal(2, upstream.Connects);
             var open = (await ApiAsync(HttpMethod.Get, api + "/connections")).Body!["connections"]!.AsArray();
             Assert.Equal(S1, (string)Assert.Single(open)!["chains"]![0]!);
             Assert.Equal(204, (await ApiAsync(HttpMethod.Delete, api + "/connections")).Status);
             Assert.Equal(0, await tunnel.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(10)));
         }
+
+        // The http line opens a CONNECT tunnel at the test's server for a plain request too.
+        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"h1"}""")).Status);
+        Assert.Equal("hello from /http", await ViaProxyAsync($"http://127.0.0.1:{mixed}", target + "/http"));
+        Assert.Equal(3, upstream.Connects);
 
         // A line the stand-in cannot dial: the proxy request is refused, nothing reaches the origin.
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"vm"}""")).Status);
@@ -151,8 +169,31 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal(seen, origin.RequestLines.Count);
     }
 
-    private static HttpClient ProxyClient(string proxy)
-        => new(new SocketsHttpHandler { Proxy = new WebProxy(proxy), UseProxy = true }) { Timeout = TimeSpan.FromSeconds(20) };
+    [Fact]
+    public async Task MixedInbound_WithUsers_AsksHttpAndSocksClientsForCredentials()
+    {
+        using var origin = new LoopbackHttp();
+        var file = Path.Combine(_dir, "config.json");
+        File.WriteAllText(file, Document(ClosedPort(), selectorDefault: "direct")
+            .Replace("\"listen_port\": 0}", "\"listen_port\": 0, \"users\": [{\"username\": \"u\", \"password\": \"p w\"}]}", StringComparison.Ordinal));
+        using var stub = StubProcess.Start(null, "run", "-c", file);
+        var mixed = await stub.PortOfAsync("inbound/mixed[mixed-in]");
+        var target = $"http://127.0.0.1:{origin.Port}/";
+
+        using (var anonymous = await ProxyClient($"http://127.0.0.1:{mixed}").GetAsync(target))
+            Assert.Equal(HttpStatusCode.ProxyAuthenticationRequired, anonymous.StatusCode);
+        await Assert.ThrowsAsync<HttpRequestException>(() => ViaProxyAsync($"socks5://127.0.0.1:{mixed}", target));
+        using (var wrong = await ProxyClient($"http://127.0.0.1:{mixed}", new NetworkCredential("u", "bad")).GetAsync(target))
+            Assert.Equal(HttpStatusCode.ProxyAuthenticationRequired, wrong.StatusCode);
+        Assert.Empty(origin.RequestLines);
+
+        var user = new NetworkCredential("u", "p w");
+        Assert.Equal("hello from /", await ProxyClient($"http://127.0.0.1:{mixed}", user).GetStringAsync(target));
+        Assert.Equal("hello from /", await ProxyClient($"socks5://127.0.0.1:{mixed}", user).GetStringAsync(target));
+    }
+
+    private static HttpClient ProxyClient(string proxy, NetworkCredential? credentials = null)
+        => new(new SocketsHttpHandler { Proxy = new WebProxy(proxy) { Credentials = credentials }, UseProxy = true }) { Timeout = TimeSpan.FromSeconds(20) };
 
     private static async Task<string> ViaProxyAsync(string proxy, string url)
     {
@@ -186,6 +227,29 @@ public sealed class CoreStubRunTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Matches(@"(?m)^FATAL\[\d+\] start service: clash api: listen tcp 127\.0\.0\.1:\d+: ", err);
+    }
+
+    [Fact]
+    public async Task Run_WithLogOutput_AppendsTimestampedLinesToTheFileNotToStandardError()
+    {
+        var log = Path.Combine(_dir, "core.log");
+        var file = Path.Combine(_dir, "config.json");
+        File.WriteAllText(file, Document(ClosedPort()).Replace("""{"level": "info"}""", $$"""{"level": "info", "output": "{{log.Replace('\\', '/')}}", "timestamp": true}""", StringComparison.Ordinal));
+        using var stub = StubProcess.Start(null, "run", "-c", file);
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains(" INFO sing-box started", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no start line in the log file; stderr:\n" + string.Join("\n", stub.Lines));
+            await Task.Delay(50);
+        }
+        stub.Signal("TERM");
+        Assert.Equal(0, await stub.WaitForExitAsync());
+
+        var lines = File.ReadAllLines(log);
+        Assert.Matches(@"^[+-]\d{4} \d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} WARN inbound/tun: ", lines[0]);
+        Assert.EndsWith(" INFO sing-box stopped", lines[^1], StringComparison.Ordinal);
+        Assert.Empty(stub.Lines);
     }
 
     [Theory]

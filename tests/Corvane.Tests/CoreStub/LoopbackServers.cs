@@ -4,13 +4,16 @@ using System.Text;
 
 namespace Corvane.Tests.CoreStub;
 
-/// <summary>A SOCKS5 server on 127.0.0.1 (no authentication, CONNECT only) that relays to the destination.</summary>
-internal sealed class LoopbackSocks : IDisposable
+/// <summary>
+/// A proxy server on 127.0.0.1 that relays to the destination: SOCKS5 (no authentication, CONNECT only) and HTTP
+/// CONNECT on the same port.
+/// </summary>
+internal sealed class LoopbackProxy : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private int _connects;
 
-    public LoopbackSocks()
+    public LoopbackProxy()
     {
         _listener.Start();
         _ = AcceptLoopAsync();
@@ -18,7 +21,7 @@ internal sealed class LoopbackSocks : IDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    /// <summary>CONNECT requests served so far.</summary>
+    /// <summary>CONNECT requests (SOCKS5 or HTTP) served so far.</summary>
     public int Connects => Volatile.Read(ref _connects);
 
     private async Task AcceptLoopAsync()
@@ -39,7 +42,22 @@ internal sealed class LoopbackSocks : IDisposable
         {
             var s = client.GetStream();
             var buf = new byte[262];
-            await s.ReadExactlyAsync(buf.AsMemory(0, 2));
+            await s.ReadExactlyAsync(buf.AsMemory(0, 1));
+            if (buf[0] == 'C')
+            {
+                var head = new StringBuilder("C");
+                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+                {
+                    await s.ReadExactlyAsync(buf.AsMemory(0, 1));
+                    head.Append((char)buf[0]);
+                }
+                var authority = head.ToString().Split(' ')[1];
+                int colon = authority.LastIndexOf(':');
+                Interlocked.Increment(ref _connects);
+                await RelayAsync(s, authority[..colon], int.Parse(authority[(colon + 1)..]), Encoding.ASCII.GetBytes("HTTP/1.1 200 Connection established\r\n\r\n"));
+                return;
+            }
+            await s.ReadExactlyAsync(buf.AsMemory(1, 1));
             await s.ReadExactlyAsync(buf.AsMemory(0, buf[1]));
             await s.WriteAsync(new byte[] { 5, 0 });
             await s.ReadExactlyAsync(buf.AsMemory(0, 4));
@@ -49,15 +67,20 @@ internal sealed class LoopbackSocks : IDisposable
             await s.ReadExactlyAsync(buf.AsMemory(0, 2));
             int port = buf[0] << 8 | buf[1];
             Interlocked.Increment(ref _connects);
-            using var target = new TcpClient();
-            await target.ConnectAsync(host, port);
-            await s.WriteAsync(new byte[] { 5, 0, 0, 1, 0, 0, 0, 0, 0, 0 });
-            var t = target.GetStream();
-            var up = s.CopyToAsync(t).ContinueWith(_ => target.Client.Shutdown(SocketShutdown.Send), TaskScheduler.Default);
-            await t.CopyToAsync(s);
-            await up;
+            await RelayAsync(s, host, port, new byte[] { 5, 0, 0, 1, 0, 0, 0, 0, 0, 0 });
         }
         catch (Exception ex) when (ex is IOException or SocketException or EndOfStreamException) { }
+    }
+
+    private static async Task RelayAsync(NetworkStream s, string host, int port, byte[] success)
+    {
+        using var target = new TcpClient();
+        await target.ConnectAsync(host, port);
+        await s.WriteAsync(success);
+        var t = target.GetStream();
+        var up = s.CopyToAsync(t).ContinueWith(_ => target.Client.Shutdown(SocketShutdown.Send), TaskScheduler.Default);
+        await t.CopyToAsync(s);
+        await up;
     }
 
     public void Dispose() => _listener.Stop();

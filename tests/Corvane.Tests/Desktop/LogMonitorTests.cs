@@ -161,12 +161,20 @@ public sealed class LogMonitorTests : IDisposable
         var path = FilePath();
         Append(path, Enumerable.Range(1, 1500).Select(i => $"2026-01-01T00:00:00 INFO line {i}").ToArray());
         var monitor = Watching(path);
+        monitor.StopMonitoring(); // this read only
+        var announced = new List<string>();
+        monitor.OnLog += e => announced.Add(e.Message);
 
         Read(monitor);
 
         var entries = monitor.GetLogEntries();
         Assert.Equal(1000, entries.Length);
-        Assert.Equal(Enumerable.Range(501, 1000).Select(i => "line " + i), entries.Select(e => e.Message));
+        var newest = Enumerable.Range(501, 1000).Select(i => "line " + i).ToList();
+        Assert.Equal(newest, entries.Select(e => e.Message));
+        // Listeners hear of the same newest thousand, not of entries that were dropped at once.
+        Assert.True(_h.RunUntilReal(() => announced.Count >= 1000, 5));
+        _h.Step(3);
+        Assert.Equal(newest, announced);
     }
 
     [Fact]

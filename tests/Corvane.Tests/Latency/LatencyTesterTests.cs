@@ -275,3 +275,27 @@ public sealed class LatencyTesterTests
     [Fact]
     public void InstanceIsOneObject() => Assert.Same(LatencyTester.Instance, LatencyTester.Instance);
 }
+
+/// <summary>The check address setting is process-wide, so these run apart from the rest.</summary>
+[Collection("Engine")]
+public sealed class LatencyTesterCheckUrlTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public async Task HttpTestWithoutAnAddressAsksTheConfiguredCheckAddress(string? given)
+    {
+        using var server = new CheckServer();
+        LatencyTester.checkUrl = server.Url;
+        try
+        {
+            var r = await LatencyTester.Instance.TestLatencyAsync(new OutboundConfig { tag = "t" }, given, 0).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.True(r.Success, r.ToString());
+            Assert.Equal("HEAD / HTTP/1.1", Assert.Single(server.RequestLines));
+        }
+        finally
+        {
+            LatencyTester.checkUrl = LatencyTester.DefaultTestUrl;
+        }
+    }
+}
