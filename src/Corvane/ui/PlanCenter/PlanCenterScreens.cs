@@ -98,7 +98,7 @@ public static class PlanCenterScreens
     private static DurationSelectView BuildPicker(SceneObject root)
     {
         var layer = UiKit.Panel(root, "DurationSelectView", r => r.Fill(), Theme.Dim);
-        var card = UiKit.Panel(layer, "Card", r => r.Centered(0.5f, 0.5f, 340, 300), Theme.CardRaised, Theme.CardRadius);
+        var card = DialogCard(layer, 300);
         var title = UiKit.Label(card, "planNameText", "", r => r.TopBand(Pad, 28, Pad), Theme.ButtonTextSize, align: TextAlign.Center);
         UiKit.Label(card, "Hint", "选择购买周期", r => r.TopBand(Pad + 32, 20, Pad), Theme.CaptionSize, Theme.TextSecondary, TextAlign.Center);
         var options = UiKit.Group(card, "optionsContainer", r => { r.Fill(); r.OffsetMin = new Vector2(Pad, Pad + 52 + Theme.Space); r.OffsetMax = new Vector2(-Pad, -(CardButtonHeight + Pad + Theme.Space)); });
@@ -123,10 +123,20 @@ public static class PlanCenterScreens
         return button;
     }
 
+    /// <summary>A dialog card centred on its dim layer; secondary buttons on it stand out from its fill.</summary>
+    private static SceneObject DialogCard(SceneObject layer, float height)
+    {
+        var card = UiKit.Panel(layer, "Card", r => r.Centered(0.5f, 0.5f, 340, height), Theme.Card, Theme.CardRadius);
+        var panel = card.GetComponent<Panel>()!;
+        panel.borderColor = Theme.Divider;
+        panel.borderWidth = 1;
+        return card;
+    }
+
     private static UIPaymentConfirm BuildPaymentDialog(SceneObject root)
     {
         var layer = UiKit.Panel(root, "UIPaymentConfirm", r => r.Fill(), Theme.Dim);
-        var card = UiKit.Panel(layer, "Card", r => r.Centered(0.5f, 0.5f, 340, 320), Theme.CardRaised, Theme.CardRadius);
+        var card = DialogCard(layer, 320);
         UiKit.Label(card, "Title", "确认支付", r => r.TopBand(Pad, 28, Pad), Theme.ButtonTextSize, align: TextAlign.Center);
         Label Row(string caption, string name, float y, float size, Color color)
         {
