@@ -27,6 +27,9 @@ public sealed class ScreenSet
     public UITip Tip { get; }
     public UILoadAnm Overlay { get; }
 
+    /// <summary>The plan center, shown over the screens by <see cref="UIPlanCenter.ShowPlanCenter"/>.</summary>
+    public UIPlanCenter? PlanCenter { get; private set; }
+
     public T Add<T>(T screen) where T : UIBase
     {
         Manager.uiList ??= new List<UIBase>();
@@ -75,6 +78,7 @@ public sealed class ScreenSet
         var set = new ScreenSet(canvas, safe, manager, tip, overlay);
         set.Add(tip);
         if (withLogin) set.Add(UILogin.Build(safe));
+        set.PlanCenter = PlanCenterScreens.Build(safe);
         return set;
     }
 }
