@@ -74,6 +74,7 @@ public sealed class HeadlessHarness : IDisposable
     /// <summary>Builds and loads a scene from an ad-hoc builder.</summary>
     public void Load(string sceneName, Action builder)
     {
+        World.AdoptCallingThread();
         World.RegisterScene(sceneName, builder);
         World.LoadSceneImmediately(sceneName);
     }
@@ -81,6 +82,8 @@ public sealed class HeadlessHarness : IDisposable
     /// <summary>Runs one frame without moving the clock.</summary>
     public void Frame()
     {
+        // An async test may go on on another thread after an await; the thread driving the frames is the main thread.
+        World.AdoptCallingThread();
         World.RunFrame();
         Input.EndFrame();
     }
