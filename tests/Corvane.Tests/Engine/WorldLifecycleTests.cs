@@ -227,7 +227,9 @@ public sealed class MainThreadContextTests
                 h.Load("T", () => u = new SceneObject("u").AddComponent<AsyncUser>());
                 h.Step();
                 Assert.Same(callers, SynchronizationContext.Current);
-                Task.Run(() => u!.Gate.SetResult()).Wait();
+                var release = new Thread(() => u!.Gate.SetResult());
+                release.Start();
+                Assert.True(release.Join(TimeSpan.FromSeconds(10)));
                 Thread.Sleep(50);
                 Assert.Null(u!.ResumedOnMain); // waits for the next pump
                 h.Step();
