@@ -55,7 +55,9 @@ public sealed class EngineHost
 
 /// <summary>
 /// The headless engine under a manual clock, for tests: step frames, advance time, run until a condition.
-/// Each harness resets the world; only one may be live at a time (the engine is process-wide).
+/// Each harness resets the world; only one may be live at a time (the engine is process-wide). Frames, loads and
+/// shut-down run under the main-thread context; the test's thread keeps its own between them (an async test can
+/// await), so a test body that stands in for main-thread async code sets <see cref="World.Context"/> itself.
 /// </summary>
 public sealed class HeadlessHarness : IDisposable
 {
