@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 
@@ -9,10 +10,11 @@ namespace Corvane.Bench;
 /// <summary>
 /// Parse of the 10,000-line mixed body (vmess, vless reality and ws, trojan grpc, ss, hysteria2, tuic, socks5,
 /// anytls, hysteria). The body is the fixture written once by gen_links.py with its fixed seed, so runs compare.
-/// Reported per pass; divide by 10,000 for per link (the links/s and B/link columns do that).
+/// Reported per pass; the links/s and B/link columns divide by 10,000. Warm-up: 30 passes.
+/// Run: dotnet run -c Release --project bench/Corvane.Bench -- --filter '*ParserBenchmarks*'
+/// The fixture was written by `python3 gen_links.py 10000` (fixed seed 7), so the bench needs no python.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(30)]
 [Config(typeof(PerLinkConfig))]
 public class ParserBenchmarks
 {
@@ -34,6 +36,7 @@ public class ParserBenchmarks
     {
         public PerLinkConfig()
         {
+            AddJob(Job.Default.WithWarmupCount(30));
             AddColumn(new PerLinkColumn("links/s", (summary, r) => Links / (r.Mean / 1e9), "N0"));
             AddColumn(new PerLinkColumn("B/link", (summary, r) =>
             {

@@ -37,13 +37,32 @@ public static class Program
         {
             return parsed.Verb != null
                 ? parsed.Verb.Run(parsed.VerbArgs, parsed.Settings)
-                : ClientRunner.Run(parsed.Settings);
+                : RunClient(args, parsed.Settings);
         }
         catch (Exception ex)
         {
             EngineConsole.Error("[Corvane] 运行失败: " + ex);
             Tooll.FlushLogFile();
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// The plain run: one client at a time (a second start raises the first window and ends with 0), with the
+    /// rights it needs, then the frame loop. Verbs are not guarded; a headless run is never asked to elevate, since
+    /// nobody is there to answer the prompt.
+    /// </summary>
+    private static int RunClient(string[] args, RunSettings settings)
+    {
+        if (!SingleInstanceHelper.CheckSingleInstance()) return 0;
+        try
+        {
+            if (!settings.Headless && !StartupAdminElevator.EnsureAdmin(args)) return 0;
+            return ClientRunner.Run(settings);
+        }
+        finally
+        {
+            SingleInstanceHelper.Release();
         }
     }
 }

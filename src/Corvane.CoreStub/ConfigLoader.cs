@@ -56,9 +56,9 @@ internal static class ConfigLoader
 
     // ---- outbounds -----------------------------------------------------------------------------------------
 
-    private static List<OutboundSpec> Outbounds(JsonArray? array)
+    private static List<StubOutbound> Outbounds(JsonArray? array)
     {
-        var list = new List<OutboundSpec>();
+        var list = new List<StubOutbound>();
         var tags = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; array != null && i < array.Count; i++)
         {
@@ -71,39 +71,39 @@ internal static class ConfigLoader
             list.Add(type switch
             {
                 OutboundTypes.Selector or OutboundTypes.UrlTest => Group(o, type, tag, where),
-                OutboundTypes.Direct or OutboundTypes.Block => new OutboundSpec { Tag = tag, Type = type, Detour = Str(o, "detour", path) },
+                OutboundTypes.Direct or OutboundTypes.Block => new StubOutbound { Tag = tag, Type = type, Detour = Str(o, "detour", path) },
                 _ => Node(o, type, tag, path, where),
             });
         }
-        if (list.Count == 0) list.Add(new OutboundSpec { Tag = "direct", Type = OutboundTypes.Direct });
+        if (list.Count == 0) list.Add(new StubOutbound { Tag = "direct", Type = OutboundTypes.Direct });
         return list;
     }
 
-    private static OutboundSpec Group(JsonObject o, string type, string tag, string where)
+    private static StubOutbound Group(JsonObject o, string type, string tag, string where)
     {
         var members = StrList(o, "outbounds", where);
         if (members.Count == 0) throw new ConfigException(where + ": missing tags");
-        var spec = new OutboundSpec
+        var group = new StubOutbound
         {
             Tag = tag,
             Type = type,
             Members = members,
             Selected = type == OutboundTypes.Selector ? Str(o, "default", where) ?? members[0] : members[0],
-            Url = Str(o, "url", where) is { Length: > 0 } url ? url : OutboundSpec.DefaultTestUrl,
+            Url = Str(o, "url", where) is { Length: > 0 } url ? url : StubOutbound.DefaultTestUrl,
             Interval = Duration(o, "interval", where) ?? TimeSpan.FromMinutes(3),
             Tolerance = Int(o, "tolerance", where) ?? 50,
         };
-        if (type == OutboundTypes.Selector && !members.Contains(spec.Selected!))
-            throw new ConfigException($"{where}: default outbound not found: {spec.Selected}");
+        if (type == OutboundTypes.Selector && !members.Contains(group.Selected!))
+            throw new ConfigException($"{where}: default outbound not found: {group.Selected}");
         if (type == OutboundTypes.UrlTest)
         {
             var idle = Duration(o, "idle_timeout", where) ?? TimeSpan.FromMinutes(30);
-            if (spec.Interval > idle) throw new ConfigException($"{where}: interval must be less or equal than idle_timeout");
+            if (group.Interval > idle) throw new ConfigException($"{where}: interval must be less or equal than idle_timeout");
         }
-        return spec;
+        return group;
     }
 
-    private static OutboundSpec Node(JsonObject o, string type, string tag, string path, string where)
+    private static StubOutbound Node(JsonObject o, string type, string tag, string path, string where)
     {
         if (Str(o, "server", path) is not { Length: > 0 } server) throw new ConfigException(where + ": missing server address");
         var port = Int(o, "server_port", path) ?? 0;
@@ -112,7 +112,7 @@ internal static class ConfigLoader
         if (tls == null && KeyTables.TlsRequired.Contains(type)) throw new ConfigException(where + ": TLS required");
         if (tls != null) CheckTls(tls, where);
         CheckOptions(o, type, path, where);
-        return new OutboundSpec
+        return new StubOutbound
         {
             Tag = tag,
             Type = type,
@@ -189,7 +189,7 @@ internal static class ConfigLoader
         "chacha20-ietf", "xchacha20",
     };
 
-    private static void CheckReferences(OutboundSpec o, Dictionary<string, OutboundSpec> byTag)
+    private static void CheckReferences(StubOutbound o, Dictionary<string, StubOutbound> byTag)
     {
         foreach (var m in o.Members)
             if (!byTag.ContainsKey(m)) throw new ConfigException($"start outbound/{o.Type}[{o.Tag}]: outbound not found: {m}");
@@ -199,9 +199,9 @@ internal static class ConfigLoader
 
     // ---- inbounds ------------------------------------------------------------------------------------------
 
-    private static (List<InboundSpec>, bool HasTun) Inbounds(JsonArray? array)
+    private static (List<StubInbound>, bool HasTun) Inbounds(JsonArray? array)
     {
-        var list = new List<InboundSpec>();
+        var list = new List<StubInbound>();
         var tags = new HashSet<string>(StringComparer.Ordinal);
         bool tun = false;
         for (int i = 0; array != null && i < array.Count; i++)
@@ -227,14 +227,14 @@ internal static class ConfigLoader
             var users = new List<(string, string)>();
             if (o["users"] is JsonArray ua)
                 foreach (var u in ua.OfType<JsonObject>()) users.Add((Str(u, "username", path) ?? "", Str(u, "password", path) ?? ""));
-            list.Add(new InboundSpec(tag, type, new IPEndPoint(listen, port), users));
+            list.Add(new StubInbound(tag, type, new IPEndPoint(listen, port), users));
         }
         return (list, tun);
     }
 
     // ---- dns and route -------------------------------------------------------------------------------------
 
-    private static HashSet<string> Dns(JsonObject? dns, Dictionary<string, OutboundSpec> byTag, HashSet<string> ruleSetTags)
+    private static HashSet<string> Dns(JsonObject? dns, Dictionary<string, StubOutbound> byTag, HashSet<string> ruleSetTags)
     {
         var tags = new HashSet<string>(StringComparer.Ordinal);
         if (dns == null) return tags;
@@ -284,7 +284,7 @@ internal static class ConfigLoader
         return ruleSetTags;
     }
 
-    private static string Route(JsonObject? route, Dictionary<string, OutboundSpec> byTag, HashSet<string> dnsTags, HashSet<string> ruleSetTags, List<OutboundSpec> outbounds)
+    private static string Route(JsonObject? route, Dictionary<string, StubOutbound> byTag, HashSet<string> dnsTags, HashSet<string> ruleSetTags, List<StubOutbound> outbounds)
     {
         var final = outbounds[0].Tag;
         if (route == null) return final;
@@ -303,7 +303,7 @@ internal static class ConfigLoader
         return final;
     }
 
-    private static void RouteRule(JsonObject r, string path, Dictionary<string, OutboundSpec> byTag, HashSet<string> ruleSetTags)
+    private static void RouteRule(JsonObject r, string path, Dictionary<string, StubOutbound> byTag, HashSet<string> ruleSetTags)
     {
         var action = Str(r, "action", path) ?? "route";
         if (action == "route")

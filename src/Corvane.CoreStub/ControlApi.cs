@@ -201,7 +201,7 @@ internal sealed class ControlApi : IDisposable
         if (!query.TryGetValue("timeout", out var t) || !short.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var timeout))
             return (400, Message("Body invalid"));
         if (!_config.ByTag.ContainsKey(name)) return (404, Message("Resource not found"));
-        var url = query.TryGetValue("url", out var u) && u.Length > 0 ? u : OutboundSpec.DefaultTestUrl;
+        var url = query.TryGetValue("url", out var u) && u.Length > 0 ? u : StubOutbound.DefaultTestUrl;
         var leaf = _dialer.Resolve(name);
         try
         {

@@ -28,7 +28,7 @@ internal static class DelayProbe
     };
 
     /// <summary>The delay in ms; <see cref="TimeoutException"/> past the time-out, <see cref="DialException"/> on failure.</summary>
-    public static async Task<int> MeasureAsync(OutboundDialer dialer, OutboundSpec outbound, string url, int timeoutMs, CancellationToken ct)
+    public static async Task<int> MeasureAsync(OutboundDialer dialer, StubOutbound outbound, string url, int timeoutMs, CancellationToken ct)
     {
         if (timeoutMs <= 0) throw new TimeoutException();
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
@@ -74,6 +74,7 @@ internal sealed class UrlTestRunner : IDisposable
     private readonly OutboundDialer _dialer;
     private readonly DelayHistory _history;
     private readonly CancellationTokenSource _stop = new();
+    private readonly List<Task> _loops = new();
 
     public UrlTestRunner(StubConfig config, OutboundDialer dialer, DelayHistory history)
     {
@@ -85,10 +86,10 @@ internal sealed class UrlTestRunner : IDisposable
     public void Start()
     {
         foreach (var group in _config.Outbounds)
-            if (group.Type == OutboundTypes.UrlTest) _ = LoopAsync(group);
+            if (group.Type == OutboundTypes.UrlTest) _loops.Add(LoopAsync(group));
     }
 
-    private async Task LoopAsync(OutboundSpec group)
+    private async Task LoopAsync(StubOutbound group)
     {
         var interval = group.Interval > TimeSpan.Zero ? group.Interval : TimeSpan.FromMinutes(3);
         try
@@ -100,9 +101,13 @@ internal sealed class UrlTestRunner : IDisposable
             }
         }
         catch (OperationCanceledException) { }
+        catch (Exception ex)
+        {
+            StubLog.Error($"outbound/urltest[{group.Tag}]: the periodic test stopped: {ex.Message}");
+        }
     }
 
-    public async Task TestGroupAsync(OutboundSpec group, CancellationToken ct)
+    public async Task TestGroupAsync(StubOutbound group, CancellationToken ct)
     {
         await Task.WhenAll(group.Members.Select(async member =>
         {
@@ -115,7 +120,7 @@ internal sealed class UrlTestRunner : IDisposable
         StubLog.Info($"outbound/urltest[{group.Tag}]: tested {group.Members.Count} outbound(s), now {group.Selected}");
     }
 
-    private void Choose(OutboundSpec group)
+    private void Choose(StubOutbound group)
     {
         int? DelayOf(string member) => _history.Latest(_dialer.Resolve(member).Tag)?.Delay;
         var measured = group.Members.Where(m => DelayOf(m) != null).OrderBy(m => DelayOf(m)).ToList();
@@ -127,7 +132,9 @@ internal sealed class UrlTestRunner : IDisposable
 
     public void Dispose()
     {
-        // Not disposed: a loop may still be between two awaits and read the token.
+        // Not disposed: a loop may still be between two awaits and read the token. The loops end promptly on the
+        // cancellation; waiting for them keeps their last log line before the stop is reported.
         _stop.Cancel();
+        Task.WhenAll(_loops).Wait(TimeSpan.FromSeconds(2));
     }
 }

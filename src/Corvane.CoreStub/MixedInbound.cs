@@ -13,28 +13,28 @@ namespace Corvane.CoreStub;
 /// </summary>
 internal sealed class MixedInbound : IDisposable
 {
-    private readonly InboundSpec _spec;
+    private readonly StubInbound _inbound;
     private readonly StubConfig _config;
     private readonly OutboundDialer _dialer;
     private readonly ConnectionTable _connections;
     private readonly CancellationTokenSource _stop = new();
     private readonly TcpListener _listener;
 
-    public MixedInbound(InboundSpec spec, StubConfig config, OutboundDialer dialer, ConnectionTable connections)
+    public MixedInbound(StubInbound inbound, StubConfig config, OutboundDialer dialer, ConnectionTable connections)
     {
-        _spec = spec;
+        _inbound = inbound;
         _config = config;
         _dialer = dialer;
         _connections = connections;
-        _listener = new TcpListener(spec.Listen);
+        _listener = new TcpListener(inbound.Listen);
     }
 
-    private string Name => $"inbound/{_spec.Type}[{_spec.Tag}]";
+    private string Name => $"inbound/{_inbound.Type}[{_inbound.Tag}]";
 
     public void Start()
     {
         try { _listener.Start(); }
-        catch (SocketException ex) { throw new StartException($"{Name}: listen tcp {_spec.Listen}: {ex.Message}", ex); }
+        catch (SocketException ex) { throw new StartException($"{Name}: listen tcp {_inbound.Listen}: {ex.Message}", ex); }
         StubLog.Info($"{Name}: tcp server listening at {_listener.LocalEndpoint}");
         _ = AcceptLoopAsync();
     }
@@ -57,8 +57,8 @@ internal sealed class MixedInbound : IDisposable
         try
         {
             int first = await reader.PeekAsync(_stop.Token);
-            if (first == 5 && _spec.Type != "http") await SocksAsync(client, reader);
-            else if (first > 0 && first != 4 && _spec.Type != "socks") await HttpAsync(client, reader);
+            if (first == 5 && _inbound.Type != "http") await SocksAsync(client, reader);
+            else if (first > 0 && first != 4 && _inbound.Type != "socks") await HttpAsync(client, reader);
         }
         catch (Exception ex) when (ex is IOException or SocketException or InvalidDataException or EndOfStreamException or OperationCanceledException or ObjectDisposedException)
         {
@@ -76,7 +76,7 @@ internal sealed class MixedInbound : IDisposable
     {
         var head = await reader.ReadHeadAsync(_stop.Token);
         if (head == null) return;
-        if (_spec.Users.Count > 0 && !BasicCredentialsMatch(head.Header("Proxy-Authorization")))
+        if (_inbound.Users.Count > 0 && !BasicCredentialsMatch(head.Header("Proxy-Authorization")))
         {
             await WriteTextAsync(client, "HTTP/1.1 407 Proxy Authentication Required\r\nProxy-Authenticate: Basic realm=\"proxy\"\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
             return;
@@ -138,7 +138,7 @@ internal sealed class MixedInbound : IDisposable
         return colon >= 0 && UserMatches(decoded[..colon], decoded[(colon + 1)..]);
     }
 
-    private bool UserMatches(string user, string password) => _spec.Users.Any(u => u.User == user && u.Password == password);
+    private bool UserMatches(string user, string password) => _inbound.Users.Any(u => u.User == user && u.Password == password);
 
     private Task HttpErrorAsync(Stream client, int status, string text)
     {
@@ -172,7 +172,7 @@ internal sealed class MixedInbound : IDisposable
     {
         var greeting = await reader.ReadExactlyAsync(2, _stop.Token);
         var methods = await reader.ReadExactlyAsync(greeting[1], _stop.Token);
-        byte wanted = _spec.Users.Count > 0 ? (byte)2 : (byte)0;
+        byte wanted = _inbound.Users.Count > 0 ? (byte)2 : (byte)0;
         if (!methods.Contains(wanted))
         {
             await client.WriteAsync(new byte[] { 5, 0xFF }, _stop.Token);
@@ -240,7 +240,7 @@ internal sealed class MixedInbound : IDisposable
     private async Task RelayAsync(NetworkStream client, Stream upstream, ReadOnlyMemory<byte> early, string host, int port, string chain)
     {
         using var cut = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        var id = _connections.Add(_spec.Tag, OutboundDialer.HostPort(host, port), chain, () =>
+        var id = _connections.Add(_inbound.Tag, OutboundDialer.HostPort(host, port), chain, () =>
         {
             cut.Cancel();
             upstream.Dispose();

@@ -18,7 +18,7 @@ internal sealed class OutboundDialer
     public OutboundDialer(StubConfig config) => _config = config;
 
     /// <summary>The outbound that carries traffic for <paramref name="tag"/>: groups followed to their current member.</summary>
-    public OutboundSpec Resolve(string tag)
+    public StubOutbound Resolve(string tag)
     {
         var outbound = _config.ByTag[tag];
         for (int depth = 0; outbound.IsGroup && depth < 16; depth++)
@@ -27,7 +27,7 @@ internal sealed class OutboundDialer
     }
 
     /// <summary>A stream to <paramref name="host"/>:<paramref name="port"/> through <paramref name="outbound"/>.</summary>
-    public async Task<Stream> DialAsync(OutboundSpec outbound, string host, int port, CancellationToken ct)
+    public async Task<Stream> DialAsync(StubOutbound outbound, string host, int port, CancellationToken ct)
     {
         switch (outbound.Type)
         {
@@ -66,7 +66,7 @@ internal sealed class OutboundDialer
     }
 
     /// <summary>A TCP connection to the outbound's own server (through its detour when set).</summary>
-    public async Task<Stream> ToServerAsync(OutboundSpec outbound, CancellationToken ct)
+    public async Task<Stream> ToServerAsync(StubOutbound outbound, CancellationToken ct)
         => outbound.Detour != null
             ? await DialAsync(Resolve(outbound.Detour), outbound.Server!, outbound.Port, ct)
             : await TcpAsync(outbound.Server!, outbound.Port, ct);
@@ -91,7 +91,7 @@ internal sealed class OutboundDialer
         }
     }
 
-    private static async Task Socks5Async(Stream s, OutboundSpec o, string host, int port, CancellationToken ct)
+    private static async Task Socks5Async(Stream s, StubOutbound o, string host, int port, CancellationToken ct)
     {
         bool auth = !string.IsNullOrEmpty(o.Username);
         await s.WriteAsync(auth ? new byte[] { 5, 2, 0, 2 } : new byte[] { 5, 1, 0 }, ct);
@@ -116,7 +116,7 @@ internal sealed class OutboundDialer
         await s.ReadExactlyAsync(new byte[rest], ct);
     }
 
-    private static async Task Socks4Async(Stream s, OutboundSpec o, string host, int port, CancellationToken ct)
+    private static async Task Socks4Async(Stream s, StubOutbound o, string host, int port, CancellationToken ct)
     {
         var user = Encoding.UTF8.GetBytes(o.Username ?? "");
         byte[] request;
@@ -131,7 +131,7 @@ internal sealed class OutboundDialer
         if (reply[1] != 0x5A) throw new DialException("socks4: request rejected");
     }
 
-    private static async Task HttpConnectAsync(Stream s, OutboundSpec o, string host, int port, CancellationToken ct)
+    private static async Task HttpConnectAsync(Stream s, StubOutbound o, string host, int port, CancellationToken ct)
     {
         var target = HostPort(host, port);
         var request = new StringBuilder($"CONNECT {target} HTTP/1.1\r\nHost: {target}\r\n");

@@ -5,13 +5,13 @@ namespace Corvane.CoreStub;
 /// <summary>What the stand-in runs of a checked document: outbounds, listening inbounds and the control API.</summary>
 internal sealed class StubConfig
 {
-    public required IReadOnlyList<OutboundSpec> Outbounds { get; init; }
-    public required IReadOnlyDictionary<string, OutboundSpec> ByTag { get; init; }
+    public required IReadOnlyList<StubOutbound> Outbounds { get; init; }
+    public required IReadOnlyDictionary<string, StubOutbound> ByTag { get; init; }
 
     /// <summary>Where every inbound connection goes: "route.final", else the first outbound.</summary>
     public required string FinalTag { get; init; }
 
-    public required IReadOnlyList<InboundSpec> Inbounds { get; init; }
+    public required IReadOnlyList<StubInbound> Inbounds { get; init; }
     public required bool HasTun { get; init; }
     public required int RuleSetCount { get; init; }
 
@@ -23,7 +23,7 @@ internal sealed class StubConfig
 }
 
 /// <summary>One outbound as the stand-in needs it; groups carry their members and current choice.</summary>
-internal sealed class OutboundSpec
+internal sealed class StubOutbound
 {
     public required string Tag { get; init; }
     public required string Type { get; init; }
@@ -59,7 +59,7 @@ internal sealed class OutboundSpec
 }
 
 /// <summary>A mixed, http or socks inbound the stand-in listens on.</summary>
-internal sealed record InboundSpec(string Tag, string Type, IPEndPoint Listen, IReadOnlyList<(string User, string Password)> Users);
+internal sealed record StubInbound(string Tag, string Type, IPEndPoint Listen, IReadOnlyList<(string User, string Password)> Users);
 
 /// <summary>Outbound type names in documents and as the control API names them.</summary>
 internal static class OutboundTypes

@@ -151,6 +151,8 @@ public sealed class ConfigVerb : IAppVerb
     /// </summary>
     public static string? Generate(List<OutboundConfig> lines, OutboundConfig selected, RouteType route)
     {
+        // The world binds its main-thread context to this thread; the caller gets its own context back afterwards.
+        var callerContext = SynchronizationContext.Current;
         World.Reset(new SystemClock());
         NetMain? net = null;
         World.RegisterScene("ConfigGenerate", () =>
@@ -167,6 +169,7 @@ public sealed class ConfigVerb : IAppVerb
         {
             World.Shutdown();
             World.Reset();
+            SynchronizationContext.SetSynchronizationContext(callerContext);
         }
     }
 }

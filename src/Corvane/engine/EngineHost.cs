@@ -66,8 +66,14 @@ public sealed class HeadlessHarness : IDisposable
 
     public ManualClock Clock { get; }
 
+    // The calling thread's context before the world bound its main-thread context there; given back on dispose,
+    // so later awaits on this thread do not queue behind a context that no frame pumps any more.
+    private readonly SynchronizationContext? _previousContext;
+
     public HeadlessHarness(ManualClock? clock = null)
     {
+        var current = SynchronizationContext.Current;
+        _previousContext = current is MainThreadContext ? null : current;
         Clock = clock ?? new ManualClock();
         World.Reset(Clock);
         Input.Reset();
@@ -146,5 +152,6 @@ public sealed class HeadlessHarness : IDisposable
         World.Shutdown();
         World.Reset();
         Input.Reset();
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 }

@@ -54,7 +54,7 @@ public sealed partial class BroadcastManager : Component
             Tooll.LogError("[BroadcastManager] 广播解析失败: " + ex.Message);
             return;
         }
-        Tooll.Log(string.Format("收到广播>>{0}", AccountJson.WithoutPassword(p)));
+        Tooll.Log(ToollSingBox.MaskIpAddresses(string.Format("收到广播>>{0}", AccountJson.WithoutPassword(p))));
         PlayerData.subUrlsList = p.Subs;
         PlayerData.subUrlsList1 = p.Subs1;
         OnSubscriptionsPushed?.Invoke(p);

@@ -154,11 +154,15 @@ public sealed partial class NetMain
         catch (Exception ex) { Tooll.LogError("[NetMain] 连接状态事件处理异常: " + ex); }
     }
 
-    public void StartReconnect()
+    public void StartReconnect() => StartReconnect(requested: false);
+
+    // A start someone asked for (a parked request, the user's way back) connects even with the automatic
+    // reconnect switched off; that switch only governs what happens after a loss.
+    private void StartReconnect(bool requested)
     {
         if (_routineSlot != null && !_routineSlot.IsFinished) return;
         isReconnecting = true;
-        _routineSlot = StartRoutine(ReconnectRoutine());
+        _routineSlot = StartRoutine(ReconnectRoutine(requested));
     }
 
     /// <summary>Starts reconnecting unless connected or already reconnecting.</summary>
@@ -171,7 +175,7 @@ public sealed partial class NetMain
             _gaveUp = false;
             reconnectAttempts = 0;
         }
-        StartReconnect();
+        StartReconnect(requested: true);
     }
 
     /// <summary>The pause before attempt <paramref name="attempt"/> (1-based) with a starting interval; 0 for the first.</summary>
@@ -183,11 +187,11 @@ public sealed partial class NetMain
         return interval;
     }
 
-    private IEnumerator ReconnectRoutine()
+    private IEnumerator ReconnectRoutine(bool requested)
     {
         float interval = reconnectInterval;
         bool first = true;
-        while (enableAutoReconnect && (maxReconnectAttempts == -1 || reconnectAttempts < maxReconnectAttempts))
+        while ((enableAutoReconnect || requested) && (maxReconnectAttempts == -1 || reconnectAttempts < maxReconnectAttempts))
         {
             if (!first) yield return Wait.Seconds(interval);
             first = false;
@@ -225,7 +229,7 @@ public sealed partial class NetMain
         needReconnect = false;
         reconnectAttempts = 0;
         _gaveUp = false;
-        StartReconnect();
+        StartReconnect(requested: true);
     }
 
     /// <summary>After an account switch closed the socket: connect again one second later (no automatic login follows).</summary>

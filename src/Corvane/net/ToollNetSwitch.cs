@@ -38,7 +38,7 @@ public static partial class ToollNet
                 return;
             }
             var p = result.GetValue<UserProto>();
-            Tooll.Log(string.Format("切换节点上报结果>>{0}", AccountJson.WithoutPassword(p)), false);
+            Tooll.Log(ToollSingBox.MaskIpAddresses(string.Format("切换节点上报结果>>{0}", AccountJson.WithoutPassword(p))), false);
             if (p.Msg != SwitchSuccessText) return;
             if (PlayerData.dynamicOutbound && p.Subs1.Count > 0)
             {

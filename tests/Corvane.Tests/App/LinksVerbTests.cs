@@ -110,6 +110,9 @@ public sealed class LinksVerbTests : IDisposable
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(30_000));
+        // The harness's main-thread context is current here: an await of an unfinished read would resume only in a
+        // frame, so frames run until both pipes are read to the end.
+        Assert.True(_h.RunUntilReal(() => stdout.IsCompleted && stderr.IsCompleted, 30), "the output pipes did not close");
         Assert.True(process.ExitCode == 0, await stderr);
         Assert.Equal(2, JsonNode.Parse(await stdout)!.AsArray().Count);
     }

@@ -169,8 +169,31 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal(seen, origin.RequestLines.Count);
     }
 
-    private static HttpClient ProxyClient(string proxy)
-        => new(new SocketsHttpHandler { Proxy = new WebProxy(proxy), UseProxy = true }) { Timeout = TimeSpan.FromSeconds(20) };
+    [Fact]
+    public async Task MixedInbound_WithUsers_AsksHttpAndSocksClientsForCredentials()
+    {
+        using var origin = new LoopbackHttp();
+        var file = Path.Combine(_dir, "config.json");
+        File.WriteAllText(file, Document(ClosedPort(), selectorDefault: "direct")
+            .Replace("\"listen_port\": 0}", "\"listen_port\": 0, \"users\": [{\"username\": \"u\", \"password\": \"p w\"}]}", StringComparison.Ordinal));
+        using var stub = StubProcess.Start(null, "run", "-c", file);
+        var mixed = await stub.PortOfAsync("inbound/mixed[mixed-in]");
+        var target = $"http://127.0.0.1:{origin.Port}/";
+
+        using (var anonymous = await ProxyClient($"http://127.0.0.1:{mixed}").GetAsync(target))
+            Assert.Equal(HttpStatusCode.ProxyAuthenticationRequired, anonymous.StatusCode);
+        await Assert.ThrowsAsync<HttpRequestException>(() => ViaProxyAsync($"socks5://127.0.0.1:{mixed}", target));
+        using (var wrong = await ProxyClient($"http://127.0.0.1:{mixed}", new NetworkCredential("u", "bad")).GetAsync(target))
+            Assert.Equal(HttpStatusCode.ProxyAuthenticationRequired, wrong.StatusCode);
+        Assert.Empty(origin.RequestLines);
+
+        var user = new NetworkCredential("u", "p w");
+        Assert.Equal("hello from /", await ProxyClient($"http://127.0.0.1:{mixed}", user).GetStringAsync(target));
+        Assert.Equal("hello from /", await ProxyClient($"socks5://127.0.0.1:{mixed}", user).GetStringAsync(target));
+    }
+
+    private static HttpClient ProxyClient(string proxy, NetworkCredential? credentials = null)
+        => new(new SocketsHttpHandler { Proxy = new WebProxy(proxy) { Credentials = credentials }, UseProxy = true }) { Timeout = TimeSpan.FromSeconds(20) };
 
     private static async Task<string> ViaProxyAsync(string proxy, string url)
     {

@@ -126,6 +126,9 @@ public sealed class AccountActionTests
         Assert.True(w.Until(() => report.IsCompleted, 20));
 
         Assert.Equal(("demo", "", "香港", "智能-香港"), w.Tenant.Account.Switches.Single());
+        var result = Assert.Single(w.Log.Lines, l => l.Text.StartsWith("切换节点上报结果>>", StringComparison.Ordinal)).Text;
+        Assert.Contains("127.xxxxx", result);
+        Assert.DoesNotContain("127.0.0.1", result);
         Assert.True(w.Logged(string.Format("所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed)));
         if (ok == 1)
         {
@@ -153,7 +156,10 @@ public sealed class AccountActionTests
         Assert.True(w.Until(() => PlayerData.subUrlsList.Count == 1));
         Assert.EndsWith("/sub/backup", PlayerData.subUrlsList[0].SubUrl);
         Assert.Empty(PlayerData.subUrlsList1);
-        Assert.Contains(w.Log.Lines, l => l.Text.StartsWith("收到广播>>", StringComparison.Ordinal));
+        // The pushed descriptors carry server addresses; the log line masks them.
+        var pushed = Assert.Single(w.Log.Lines, l => l.Text.StartsWith("收到广播>>", StringComparison.Ordinal)).Text;
+        Assert.Contains("127.xxxxx", pushed);
+        Assert.DoesNotContain("127.0.0.1", pushed);
         // The pushed lists rebuild the live line list from the subscription that is left.
         Assert.True(w.Until(() => PlayerData.outboundConfigs.Count == 2, 20));
         Assert.Equal(new[] { "美国 01", "台湾 01" }, PlayerData.outboundConfigs.Select(c => c.tag));

@@ -194,6 +194,21 @@ public sealed class ConnectionManagerTests
         Assert.False(MyNetConfig.IsManualClose);
     }
 
+    [Fact]
+    public void WithAutomaticReconnectOffALoginPressStillConnectsButALossStartsNoAttempt()
+    {
+        using var w = new AccountWorld(n => n.enableAutoReconnect = false);
+        w.Begin();
+        Assert.True(w.Login("demo", "demo123").Success);
+
+        w.Tenant.Account.DropConnections();
+        Assert.True(w.Until(() => !w.Net.isConnected));
+        int attempts = w.Attempts.Count;
+        w.H.Advance(30);
+        Assert.Equal(attempts, w.Attempts.Count);
+        Assert.False(w.Net.isConnected);
+    }
+
     private sealed class PhoneScreenStandIn : SingBox.UI.UIBase
     {
         public int Opened;

@@ -183,6 +183,18 @@ public sealed class RaylibBackend : IFrameBackend
         return true;
     }
 
+    /// <summary>
+    /// Brings the window back to the user: shown again if hidden, restored if minimised, then given the input focus.
+    /// Main thread only (another start of the client asks for this through the instance guard).
+    /// </summary>
+    public void RaiseWindow()
+    {
+        if (_disposed) return;
+        if (Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>Draws the last frame again and writes it to a PNG file.</summary>
     public bool SaveScreenshot(string path)
     {

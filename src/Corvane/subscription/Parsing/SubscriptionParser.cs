@@ -37,8 +37,9 @@ public static partial class SubscriptionParser
     /// </summary>
     public static List<OutboundConfig> Parse(string? subscriptionContent, string? downloadIp, SubUrlData? subUrlData = null)
     {
-        var result = new List<OutboundConfig>();
-        if (string.IsNullOrEmpty(subscriptionContent)) return result;
+        if (string.IsNullOrEmpty(subscriptionContent)) return new List<OutboundConfig>();
+        // Sized by the line breaks (one vectorised pass), so a big body does not regrow the list a dozen times.
+        var result = new List<OutboundConfig>(Math.Min(subscriptionContent.AsSpan().Count('\n') + 1, 1 << 20));
         try
         {
             var pool = new StringPool();

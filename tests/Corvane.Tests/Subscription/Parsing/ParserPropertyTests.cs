@@ -26,6 +26,8 @@ public sealed class ParserPropertyTests
         "http2://" + B64("user:pw@n.example.com:443") + "?sni=s#n",
     };
 
+    internal static IReadOnlyList<string> SeedLinks => Seeds;
+
     private const string Interesting = "%@:?#&=[]/\\+-_.,!~*'(){}<>|^` \t\u0000\u00e9香🇸0123456789abcdefABCDEF";
 
     /// <summary>A seed link with a few random edits: insertions of tricky characters, deletions, truncation, duplication.</summary>
@@ -71,6 +73,9 @@ public sealed class ParserPropertyTests
             {
                 Assert.False(string.IsNullOrEmpty(line.tag));
                 _ = line.ToJson();
+                // Whatever a mutated link turns into, the core still decodes it.
+                var problems = CoreFieldSchema.Problems(line);
+                Assert.True(problems.Count == 0, line.originalUri + ": " + string.Join("; ", problems));
             }
             _ = SubscriptionParser.ParseServerJson(body);
         }, iter: iterations));

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Corvane.Engine;
+using My.Operation;
+
+namespace Corvane.Bench;
+
+/// <summary>
+/// updateAllSub of 20 subscriptions × 500 links (the fixture body cut into twenty) from a loopback server that waits
+/// <see cref="ServerDelayMs"/> before each answer, with the engine's frame loop running at 60 frames per second on
+/// this thread as in the client. Besides the mean it prints the ideal (slowest single download × ⌈20 / slots⌉),
+/// the ratio to it and the longest main-thread stall (the longest frame's own work).
+/// Run: dotnet run -c Release --project bench/Corvane.Bench -- --filter '*UpdateAllSub*'
+/// (the extra figures are also appended to corvane-updateallsub-bench.txt in the temporary directory).
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
+public class UpdateAllSubBenchmarks
+{
+    public const int Subscriptions = 20;
+    public const int LinksPerSubscription = 500;
+    private static readonly TimeSpan FrameBudget = TimeSpan.FromSeconds(1.0 / 60);
+
+    [Params(100)]
+    public int ServerDelayMs;
+
+    private TcpListener? _listener;
+    private CancellationTokenSource? _cts;
+    private string[] _bodies = Array.Empty<string>();
+    private string _dataDir = "";
+    private double _slowestDownloadMs;
+    private readonly List<double> _wallMs = new();
+    private double _longestStallMs;
+    private long _frames;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var lines = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Fixtures", "links10k.txt"));
+        _bodies = Enumerable.Range(0, Subscriptions)
+            .Select(i => string.Join("\n", lines.Skip(i * LinksPerSubscription).Take(LinksPerSubscription)) + "\n").ToArray();
+        _cts = new CancellationTokenSource();
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        _ = Task.Run(AcceptLoopAsync);
+
+        _dataDir = Directory.CreateTempSubdirectory("corvane-bench-").FullName;
+        Paths.OverrideDataDirectory(_dataDir);
+        EngineConsole.WriteToStandardError = false;
+        World.Reset(new SystemClock());
+        World.Build(() =>
+        {
+            new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+            new SceneObject("DataManager").AddComponent<DataManager>();
+        });
+        int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        PlayerData.subUrlsList.Clear();
+        for (int i = 0; i < Subscriptions; i++)
+            PlayerData.subUrlsList.Add(new SubUrlData { SubUrl = $"http://127.0.0.1:{port}/sub/{i}", SubUrlEnum = SubUrlEnum.Fixed, SubTagName = "bench" });
+
+        // The slowest single download, each one alone through the same frame loop (a first round warms up).
+        var downloader = new SubscriptionDownloader();
+        for (int round = 0; round < 2; round++)
+        {
+            _slowestDownloadMs = 0;
+            foreach (var d in PlayerData.subUrlsList)
+            {
+                var watch = Stopwatch.StartNew();
+                RunFrames(downloader.DownloadAsync(d.SubUrl), out _);
+                _slowestDownloadMs = Math.Max(_slowestDownloadMs, watch.Elapsed.TotalMilliseconds);
+            }
+        }
+    }
+
+    [Benchmark]
+    public int UpdateAll20x500()
+    {
+        var watch = Stopwatch.StartNew();
+        RunFrames(ToollSingBox.updateAllSub(), out double stall);
+        _wallMs.Add(watch.Elapsed.TotalMilliseconds);
+        _longestStallMs = Math.Max(_longestStallMs, stall);
+        int count = PlayerData.outboundConfigs.Count;
+        if (count != Subscriptions * LinksPerSubscription) throw new InvalidOperationException($"{count} lines after the update");
+        return count;
+    }
+
+    /// <summary>Runs 60 frames a second on this thread until the task is done; reports the longest frame's work.</summary>
+    private void RunFrames(Task task, out double longestFrameMs)
+    {
+        World.BindMainThread();
+        longestFrameMs = 0;
+        var frame = new Stopwatch();
+        while (!task.IsCompleted)
+        {
+            frame.Restart();
+            World.RunFrame();
+            _frames++;
+            var work = frame.Elapsed;
+            longestFrameMs = Math.Max(longestFrameMs, work.TotalMilliseconds);
+            var rest = FrameBudget - work;
+            if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+        }
+        task.GetAwaiter().GetResult();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        int slots = ToollSingBox.GetOptimalConcurrency(Subscriptions);
+        double ideal = _slowestDownloadMs * Math.Ceiling((double)Subscriptions / slots);
+        if (_wallMs.Count > 0)
+        {
+            double mean = _wallMs.Average();
+            var report = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "updateAllSub {0}x{1}: runs {2}, mean wall {3:F1} ms, min {4:F1} ms; slots {5}; slowest single download {6:F1} ms; " +
+                "ideal {7:F1} ms; mean/ideal {8:F2}; longest main-thread stall {9:F1} ms (server delay {10} ms, 60 fps)",
+                Subscriptions, LinksPerSubscription, _wallMs.Count, mean, _wallMs.Min(), slots, _slowestDownloadMs, ideal, mean / ideal,
+                _longestStallMs, ServerDelayMs);
+            Console.WriteLine("// " + report);
+            File.AppendAllText(Path.Combine(Path.GetTempPath(), "corvane-updateallsub-bench.txt"), report + Environment.NewLine);
+        }
+        _cts?.Cancel();
+        _listener?.Stop();
+        World.Shutdown();
+        Paths.OverrideDataDirectory(null);
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_cts!.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener!.AcceptTcpClientAsync(_cts.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => ServeAsync(client));
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client)
+    {
+        var token = _cts!.Token;
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = new StringBuilder();
+                var buffer = new byte[4096];
+                while (!head.ToString().Contains("\r\n\r\n"))
+                {
+                    int n = await stream.ReadAsync(buffer, token);
+                    if (n <= 0) return;
+                    head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                }
+                var path = head.ToString().Split(' ')[1];
+                int index = int.Parse(path[(path.LastIndexOf('/') + 1)..]);
+                var body = Encoding.UTF8.GetBytes(_bodies[index]);
+                await Task.Delay(ServerDelayMs, token);
+                var response = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                await stream.WriteAsync(response, token);
+                await stream.WriteAsync(body, token);
+            }
+            catch (Exception) { /* the client went away */ }
+        }
+    }
+}
