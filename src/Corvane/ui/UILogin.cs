@@ -1,6 +1,7 @@
 using System.Collections;
 using Corvane;
 using Corvane.Engine;
+using Vantor.Sdk;
 
 namespace SingBox.UI;
 
@@ -13,8 +14,12 @@ public sealed partial class UILogin : UIBase
     public const string EmailCodeButtonCaption = "获取验证码";
     public const string CountdownFormat = "{0}秒后重新获取";
 
-    /// <summary>How long a code request may stay unanswered before its button is usable again (real seconds).</summary>
-    public const double EmailCodeAnswerTimeoutSeconds = 15;
+    /// <summary>
+    /// How long a code request may stay unanswered before its button is usable again (real seconds): a little
+    /// past the request engine's own time-out, after which no answer can reach the callback any more.
+    /// </summary>
+    public static double EmailCodeAnswerTimeoutSeconds =>
+        VantorSetting.RequestCommandTimeout > 0 ? VantorSetting.RequestCommandTimeout / 1000.0 + 1 : 15;
 
     /// <summary>The screen's panel.</summary>
     public SceneObject? ui;
@@ -179,11 +184,12 @@ public sealed partial class UILogin : UIBase
         _emailCodeWatch = StartRoutine(ReleaseUnansweredCodeButton(request));
         ToollNet.getEmailCode(email.text.Trim(), (success, message) =>
         {
+            ShowTip(message ?? "");
+            // An answer to a request already given up on (or superseded) only shows its text.
             if (request != _emailCodeRequest) return;
             _emailCodeRequest++;
             StopRoutine(_emailCodeWatch);
             _emailCodeWatch = null;
-            ShowTip(message ?? "");
             if (success)
             {
                 if (emailCodeRoutine == null)

@@ -258,7 +258,7 @@ public sealed class LoginScreenTests
     }
 
     [Fact]
-    public void UnansweredCodeRequestFreesTheButtonAfterFifteenSeconds()
+    public void UnansweredCodeRequestFreesTheButtonOnceTheRequestHasTimedOut()
     {
         using var l = new LoginWorld();
         var s = l.Screen;
