@@ -21,6 +21,7 @@ public sealed class DevTenant : IDisposable
         Data = data ?? TenantData.Demo();
         Account = new AccountServer(Data);
         Http = new HttpTenant(Data);
+        Orders = new PortalOrders(Data);
         _subscriptionServer = new MiniHttpServer();
     }
 
@@ -29,6 +30,9 @@ public sealed class DevTenant : IDisposable
     public AccountServer Account { get; }
 
     public HttpTenant Http { get; }
+
+    /// <summary>The portal's orders and payment pages.</summary>
+    public PortalOrders Orders { get; }
 
     /// <summary>The portal's HTTP server (order endpoints and payment pages are mapped on it as well).</summary>
     public MiniHttpServer PortalServer => _portalServer;
@@ -49,6 +53,7 @@ public sealed class DevTenant : IDisposable
                 if (line.Port == 0) line.Port = _nodes.Open();
         }
         Http.MapPortal(_portalServer);
+        Orders.Map(_portalServer);
         int portalPort = _portalServer.Start(options.PortalPort);
         int httpPort;
         _sharedHttp = options.HttpPort != 0 && options.HttpPort == options.PortalPort;

@@ -27,6 +27,9 @@ public sealed class ScreenSet
     public UITip Tip { get; }
     public UILoadAnm Overlay { get; }
 
+    /// <summary>The plan center, shown over the screens by <see cref="UIPlanCenter.ShowPlanCenter"/>.</summary>
+    public UIPlanCenter? PlanCenter { get; private set; }
+
     public T Add<T>(T screen) where T : UIBase
     {
         Manager.uiList ??= new List<UIBase>();
@@ -60,8 +63,8 @@ public sealed class ScreenSet
         return overlayRoot.AddComponent<UILoadAnm>(o => o.loadAnm = dim);
     }
 
-    /// <summary>Builds the furniture; with <paramref name="placeholderLogin"/> it also adds the stand-in login screen.</summary>
-    public static ScreenSet Build(bool placeholderLogin = true)
+    /// <summary>Builds the furniture; with <paramref name="withLogin"/> it also adds the login screen.</summary>
+    public static ScreenSet Build(bool withLogin = true)
     {
         var canvas = UiKit.Panel(null, "Canvas", r => r.Fill(), Theme.Background);
         canvas.GetComponent<Panel>()!.blocksPointer = false;
@@ -74,7 +77,8 @@ public sealed class ScreenSet
         var manager = new SceneObject("UIManager").AddComponent<UIManager>();
         var set = new ScreenSet(canvas, safe, manager, tip, overlay);
         set.Add(tip);
-        if (placeholderLogin) set.Add(UILoginPlaceholder.Build(safe));
+        if (withLogin) set.Add(UILogin.Build(safe));
+        set.PlanCenter = PlanCenterScreens.Build(safe);
         return set;
     }
 }

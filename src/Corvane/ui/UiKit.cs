@@ -59,6 +59,22 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A text link: accent caption on no fill, a faint card fill on hover (secondary actions such as "注册账号").</summary>
+    public static Button Link(SceneObject? parent, string name, string caption, Action<RectLayout> layout,
+        TextAlign align = TextAlign.Center)
+    {
+        var o = new SceneObject(name, parent);
+        layout(o.Rect);
+        var b = o.AddComponent<Button>(b =>
+        {
+            b.cornerRadius = Theme.ControlRadius;
+            b.normalColor = Color.Clear; b.hoverColor = Theme.Card; b.pressedColor = Theme.CardRaised;
+            b.disabledColor = Color.Clear;
+        });
+        Label(o, "Text", caption, r => r.Fill(), Theme.BodySize, Theme.Accent, align);
+        return b;
+    }
+
     public static InputField Input(SceneObject? parent, string name, string placeholder, Action<RectLayout> layout, bool password = false)
     {
         var o = new SceneObject(name, parent);

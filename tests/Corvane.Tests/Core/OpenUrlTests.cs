@@ -41,7 +41,7 @@ public sealed class OpenUrlTests : IDisposable
     {
         using var h = new HeadlessHarness();
         var screens = default(ScreenSet);
-        h.Load("T", () => screens = ScreenSet.Build(placeholderLogin: false));
+        h.Load("T", () => screens = ScreenSet.Build(withLogin: false));
         h.Step();
         var label = screens!.Tip.ti_shi!;
 

@@ -47,20 +47,20 @@ public sealed class ScreenFrameworkTests
             panel.SetActive(false);
             main = s.Add(new SceneObject("UIMain", s.SafeArea).AddComponent<FakeScreen>(f => { f.Kind = UIType.mainAndroid; f.panel = panel; }));
         });
-        var login = set.Manager.uiList!.OfType<UILoginPlaceholder>().Single();
+        var login = set.Manager.uiList!.OfType<UILogin>().Single();
 
         steps.Step("first frame opens the login screen", () =>
         {
             Assert.Same(login, set.Manager.getCurrentNpcUI());
             Assert.True(login.isOpen);
-            Assert.True(login.panel!.ActiveInHierarchy);
+            Assert.True(login.ui!.ActiveInHierarchy);
             Assert.Same(set.Manager, UIManager.instance);
         });
         steps.Step("opening the main screen closes the login screen", () =>
         {
             Assert.Same(main, set.Manager.openUiType(UIType.mainAndroid));
             Assert.False(login.isOpen);
-            Assert.False(login.panel!.ActiveSelf);
+            Assert.False(login.ui!.ActiveSelf);
             Assert.True(main!.isOpen);
         });
         steps.Step("a kind no screen reports: not-found line, none, previous closed", () =>
@@ -174,13 +174,13 @@ public sealed class ScreenFrameworkTests
         });
         steps.Step("the overlay swallows clicks meant for the screen below", () =>
         {
-            var login = set.Manager.uiList!.OfType<UILoginPlaceholder>().Single();
+            var login = set.Manager.uiList!.OfType<UILogin>().Single();
             int clicks = 0;
-            login.loginButton!.AddClickHandler(() => clicks++);
-            h.Click(login.loginButton.Owner);
+            login.loginBtn!.AddClickHandler(() => clicks++);
+            h.Click(login.loginBtn.Owner);
             Assert.Equal(0, clicks);
             overlay.setLoadAnm(false, 0);
-            h.Click(login.loginButton.Owner);
+            h.Click(login.loginBtn.Owner);
             Assert.Equal(1, clicks);
         });
     }
