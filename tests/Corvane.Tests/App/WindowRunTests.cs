@@ -55,8 +55,8 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains("[SceneInitializer] 加载主场景: SampleScene", err);
         var main = Screenshots.Load(mainShot);
         Assert.True(Screenshots.DistinctColours(main) > 20, "the login screenshot is blank");
-        // The sign-in button is the accent blue, across the screen below the two fields.
-        var (r, g, b) = Screenshots.At(main, 60, 290 + 2 * 60 + 12 + 10);
+        // The sign-in button is the accent blue, across the screen below the two fields (fields from y 236, 60 apart).
+        var (r, g, b) = Screenshots.At(main, 60, 236 + 2 * 60 + 12 + 10);
         Assert.True(b > 200 && r < 120, $"expected the accent button, found ({r},{g},{b})");
     }
 
