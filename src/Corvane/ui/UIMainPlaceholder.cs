@@ -138,7 +138,7 @@ public sealed class UIMainPlaceholder : UIBase
     private Button BuildRow(SceneObject content, OutboundConfig line)
     {
         var o = new SceneObject("Row", content);
-        o.Rect.TopBand(0, Theme.RowHeight, 0);
+        o.Rect.TopBand(0, Theme.RowHeight, 4);
         var button = o.AddComponent<Button>(b =>
         {
             b.cornerRadius = Theme.ControlRadius;
@@ -212,6 +212,8 @@ public sealed class UIMainPlaceholder : UIBase
         var connect = UiKit.Button(panel, "start_close", "点击连接", r => r.Centered(0.5f, 0, size, size, 0, 190 + size / 2));
         connect.circle = true;
         connect.interactable = false;
+        // Dark text on the disabled grey is hard to read; light text (halved by the painter) reads as disabled.
+        connect.Label!.color = Theme.TextPrimary;
         UiKit.Label(panel, "comingSoon", ComingSoonCaption, r => r.TopBand(190 + size + 6, 22, m), Theme.CaptionSize, Theme.TextSecondary, TextAlign.Center);
 
         // The line list: fills the space between the caption and the bottom button.
