@@ -17,6 +17,7 @@ public static class ClientScenes
         World.RegisterScene(StartScene, BuildStartScene);
         World.RegisterScene(MainScene, BuildMainScene);
         World.RegisterScene(WidgetGallery.SceneName, WidgetGallery.Build);
+        World.RegisterScene(PlanCenterPreview.SceneName, PlanCenterPreview.Build);
     }
 
     private static void BuildStartScene()

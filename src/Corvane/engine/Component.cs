@@ -52,6 +52,14 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator body)
     {
         var r = new Routine(this, body);
+        if (IsDestroyed || Owner.IsDestroyed)
+        {
+            // Its routines would be dropped before their second step (one started from OnDestroyed, for example),
+            // so none of it runs rather than its first step alone.
+            EngineConsole.Warning($"[{GetType().Name}] routine not started: the component is destroyed");
+            r.Stop();
+            return r;
+        }
         Routines.Add(r);
         World.RoutineStarted(r);
         return r;

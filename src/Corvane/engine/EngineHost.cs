@@ -55,7 +55,9 @@ public sealed class EngineHost
 
 /// <summary>
 /// The headless engine under a manual clock, for tests: step frames, advance time, run until a condition.
-/// Each harness resets the world; only one may be live at a time (the engine is process-wide).
+/// Each harness resets the world; only one may be live at a time (the engine is process-wide). Frames, loads and
+/// shut-down run under the main-thread context; the test's thread keeps its own between them (an async test can
+/// await), so a test body that stands in for main-thread async code sets <see cref="World.Context"/> itself.
 /// </summary>
 public sealed class HeadlessHarness : IDisposable
 {
@@ -80,6 +82,7 @@ public sealed class HeadlessHarness : IDisposable
     /// <summary>Builds and loads a scene from an ad-hoc builder.</summary>
     public void Load(string sceneName, Action builder)
     {
+        World.AdoptCallingThread();
         World.RegisterScene(sceneName, builder);
         World.LoadSceneImmediately(sceneName);
     }
@@ -87,6 +90,8 @@ public sealed class HeadlessHarness : IDisposable
     /// <summary>Runs one frame without moving the clock.</summary>
     public void Frame()
     {
+        // An async test may go on on another thread after an await; the thread driving the frames is the main thread.
+        World.AdoptCallingThread();
         World.RunFrame();
         Input.EndFrame();
     }

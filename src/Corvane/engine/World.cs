@@ -56,16 +56,47 @@ public static class World
         Display.Reset();
         Time.Reset(clock ?? new SystemClock());
         Context = new MainThreadContext();
-        BindMainThread();
+        // The calling thread becomes the main thread, but keeps its own context: a context nobody pumps would
+        // hang every later await on that thread (a test's own awaits, a verb waiting on a task).
+        AdoptCallingThread();
         AfterReset?.Invoke();
     }
 
     /// <summary>Declares the calling thread as the engine's main thread and installs the main-thread context on it.</summary>
     public static void BindMainThread()
     {
+        AdoptCallingThread();
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>Makes the calling thread the main thread without touching its context (the harness drives frames from it).</summary>
+    internal static void AdoptCallingThread()
+    {
         _mainThreadId = Environment.CurrentManagedThreadId;
         Context.BindToCurrentThread();
-        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>
+    /// Installs the main-thread context for engine code run from here (hooks, routines, continuations), so an
+    /// await in it resumes on the main thread in a later pump, whatever context the caller has; dispose to put
+    /// the caller's back.
+    /// </summary>
+    private static MainContextScope EnterMainContext() => new(SynchronizationContext.Current);
+
+    private readonly struct MainContextScope : IDisposable
+    {
+        private readonly SynchronizationContext? _outer;
+
+        public MainContextScope(SynchronizationContext? outer)
+        {
+            _outer = outer;
+            if (outer != Context) SynchronizationContext.SetSynchronizationContext(Context);
+        }
+
+        public void Dispose()
+        {
+            if (SynchronizationContext.Current != _outer) SynchronizationContext.SetSynchronizationContext(_outer);
+        }
     }
 
     // ---- scenes ------------------------------------------------------------------------------------------
@@ -86,6 +117,7 @@ public static class World
     public static void LoadSceneImmediately(string name)
     {
         if (!_scenes.TryGetValue(name, out var builder)) throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
+        using var scope = EnterMainContext();
         _pendingScene = null;
         foreach (var root in _roots.ToArray())
             if (!root.KeptAcrossLoads) Destroy(root);
@@ -100,6 +132,7 @@ public static class World
     /// </summary>
     public static void Build(Action builder)
     {
+        using var scope = EnterMainContext();
         _buildDepth++;
         try { builder(); }
         finally { _buildDepth--; }
@@ -115,10 +148,25 @@ public static class World
         {
             if (!root.ActiveInHierarchy) continue;
             if (root.Name == name) return root;
-            var child = root.FindChild(name);
+            // A hidden object of the same name must not hide an active one further on.
+            var child = name.Contains('/') ? root.FindChild(name) : FindActive(root, name);
             if (child != null && child.ActiveInHierarchy) return child;
         }
         return null;
+
+        static SceneObject? FindActive(SceneObject parent, string wanted)
+        {
+            // Same order as FindChild: direct children first, then each child's subtree.
+            foreach (var c in parent.Children)
+                if (c.Name == wanted && c.ActiveInHierarchy) return c;
+            foreach (var c in parent.Children)
+            {
+                if (!c.ActiveInHierarchy) continue;
+                var deeper = FindActive(c, wanted);
+                if (deeper != null) return deeper;
+            }
+            return null;
+        }
     }
 
     /// <summary>The first live component of the given type on an active object.</summary>
@@ -134,7 +182,8 @@ public static class World
 
     /// <summary>
     /// Calls the method named <paramref name="method"/> on every component of the named object that has one taking
-    /// a single string (or nothing). Returns false when no object or method was found. Main thread only.
+    /// a single string (or nothing). Returns false when no object or method was found. A receiver that throws is
+    /// reported and the other components still get the message. Main thread only.
     /// </summary>
     public static bool SendMessage(string objectName, string method, string? text)
     {
@@ -151,9 +200,18 @@ public static class World
             var type = c.GetType();
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             var withText = type.GetMethod(method, flags, null, new[] { typeof(string) }, null);
-            if (withText != null) { withText.Invoke(c, new object?[] { text }); any = true; continue; }
-            var bare = type.GetMethod(method, flags, null, Type.EmptyTypes, null);
-            if (bare != null) { bare.Invoke(c, null); any = true; }
+            var bare = withText == null ? type.GetMethod(method, flags, null, Type.EmptyTypes, null) : null;
+            if (withText == null && bare == null) continue;
+            any = true;
+            try
+            {
+                if (withText != null) withText.Invoke(c, new object?[] { text });
+                else bare!.Invoke(c, null);
+            }
+            catch (TargetInvocationException ex)
+            {
+                EngineConsole.Error($"[SendMessage] {objectName}.{method} failed in {type.Name}: {ex.InnerException ?? ex}");
+            }
         }
         if (!any) EngineConsole.Warning($"[SendMessage] {objectName} has no method {method}");
         return any;
@@ -181,6 +239,7 @@ public static class World
     /// <summary>Ends the world: raises <see cref="Quitting"/> and destroys every object.</summary>
     public static void Shutdown()
     {
+        using var scope = EnterMainContext();
         try { Quitting?.Invoke(); }
         catch (Exception ex) { EngineConsole.Error($"[World] quit handler failed: {ex}"); }
         foreach (var root in _roots.ToArray()) Destroy(root);
@@ -196,6 +255,7 @@ public static class World
     /// </summary>
     public static void RunFrame()
     {
+        using var scope = EnterMainContext();
         AdvanceTime();
         Context.Pump();
         RunFirstFrames();

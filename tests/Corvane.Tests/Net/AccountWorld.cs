@@ -32,6 +32,8 @@ internal sealed class AccountWorld : IDisposable
         Ports = Tenant.Ports ?? Tenant.Start();
         if (withStoredLogin) CredentialStore.Save("demo", "demo123");
         H = new HeadlessHarness();
+        // The test body stands in for main-thread code (it awaits switchNode and the like), so its awaits resume in frames.
+        SynchronizationContext.SetSynchronizationContext(World.Context);
         NetTips.Shown += t => Tips.Add(t);
         MyNetConfig.OnConnectionStateChanged += c => StateChanges.Add((c, Time.FrameCount, Time.RealTimeSinceStartup));
         NetMain.OnReconnectAttempt += a => Attempts.Add((a, Time.FrameCount, Time.RealTimeSinceStartup));

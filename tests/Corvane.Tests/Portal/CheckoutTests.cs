@@ -26,7 +26,10 @@ public sealed class CheckoutTests
             plans.Insert(1, new JsonObject { ["id"] = "off", ["name"] = "停售", ["enabled"] = false, ["visible"] = true, ["prices"] = new JsonObject { ["1月"] = 1 } });
             plans.Add(new JsonObject { ["id"] = "hidden", ["name"] = "隐藏", ["enabled"] = true, ["visible"] = false, ["prices"] = new JsonObject { ["1月"] = 1 } });
         }
+        int fetches = c.W.Tenant.Http.PortalRequests;
         c.Open();
+        c.W.H.Step(5);
+        Assert.Equal(fetches + 1, c.W.Tenant.Http.PortalRequests);
         var cards = c.Center.cardObjects.Select(o => o.GetComponent<SingBox.UI.PlanCardView>()!).ToList();
         Assert.Equal(new[] { "基础套餐", "高级套餐", "旗舰套餐" }, cards.Select(v => v.planNameText!.text));
         Assert.Equal(new[] { "¥15", "¥30", "¥59" }, cards.Select(v => v.startingPriceText!.text));
@@ -45,6 +48,11 @@ public sealed class CheckoutTests
         Assert.True(c.Center.IsVisible);
         c.Center.backButton.Click();
         Assert.False(c.Center.IsVisible);
+
+        // Each showing fetches afresh.
+        c.Open();
+        Assert.Equal(fetches + 2, c.W.Tenant.Http.PortalRequests);
+        Assert.Equal(3, c.Center.cardObjects.Count);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public static class PlanCenterScreens
     public const float CardTop = 64;
     public const float FeatureRowHeight = 26;
     private const float Pad = 16;
+    private const float ScrollGutter = 10;
     private const float CardButtonHeight = 44;
 
     public static UIPlanCenter Build(SceneObject parent)
@@ -22,7 +23,7 @@ public static class PlanCenterScreens
         var back = UiKit.Button(sheet, "backButton", "‹ 返回", r => r.At(0, 0, Theme.Space, Theme.Space, 84, 40), primary: false, textSize: Theme.BodySize);
         UiKit.Label(sheet, "Title", "套餐中心", r => r.TopBand(Theme.Space, 40, 104), Theme.ButtonTextSize, align: TextAlign.Center);
 
-        var list = UiKit.Group(sheet, "Plans", r => { r.Fill(); r.OffsetMin = new Vector2(m, CardTop); r.OffsetMax = new Vector2(-m, -Theme.Space); });
+        var list = UiKit.Group(sheet, "Plans", r => { r.Fill(); r.OffsetMin = new Vector2(m, CardTop); r.OffsetMax = new Vector2(-m + ScrollGutter, -Theme.Space); });
         list.AddComponent<ScrollList>();
         var content = new SceneObject("Content", list);
         content.AddComponent<VerticalStack>(s => { s.spacing = Theme.Space; s.paddingBottom = Theme.Space; });
@@ -46,7 +47,8 @@ public static class PlanCenterScreens
     /// <summary>One plan card (the card template).</summary>
     public static PlanCardView Card(SceneObject content)
     {
-        var card = UiKit.Panel(content, "PlanCard", r => r.TopBand(0, 200, 0), Theme.Card, Theme.CardRadius);
+        // The list reaches into the right margin by a gutter that keeps its scroll bar off the cards.
+        var card = UiKit.Panel(content, "PlanCard", r => { r.TopBand(0, 200, 0); r.OffsetMax = new Vector2(-ScrollGutter, 200); }, Theme.Card, Theme.CardRadius);
         var name = UiKit.Label(card, "planNameText", "", r => { r.TopBand(Pad, 28, Pad); r.OffsetMax = new Vector2(-Pad - 56, Pad + 28); }, Theme.ButtonTextSize);
         name.ellipsis = true;
         var badge = UiKit.Panel(card, "popularBadge", r => r.At(1, 0, -Pad - 46, Pad + 3, 46, 22), Theme.Accent.WithAlpha(0.18f), 11);
@@ -96,7 +98,7 @@ public static class PlanCenterScreens
     private static DurationSelectView BuildPicker(SceneObject root)
     {
         var layer = UiKit.Panel(root, "DurationSelectView", r => r.Fill(), Theme.Dim);
-        var card = UiKit.Panel(layer, "Card", r => r.Centered(0.5f, 0.5f, 340, 300), Theme.CardRaised, Theme.CardRadius);
+        var card = DialogCard(layer, 300);
         var title = UiKit.Label(card, "planNameText", "", r => r.TopBand(Pad, 28, Pad), Theme.ButtonTextSize, align: TextAlign.Center);
         UiKit.Label(card, "Hint", "选择购买周期", r => r.TopBand(Pad + 32, 20, Pad), Theme.CaptionSize, Theme.TextSecondary, TextAlign.Center);
         var options = UiKit.Group(card, "optionsContainer", r => { r.Fill(); r.OffsetMin = new Vector2(Pad, Pad + 52 + Theme.Space); r.OffsetMax = new Vector2(-Pad, -(CardButtonHeight + Pad + Theme.Space)); });
@@ -121,10 +123,20 @@ public static class PlanCenterScreens
         return button;
     }
 
+    /// <summary>A dialog card centred on its dim layer; secondary buttons on it stand out from its fill.</summary>
+    private static SceneObject DialogCard(SceneObject layer, float height)
+    {
+        var card = UiKit.Panel(layer, "Card", r => r.Centered(0.5f, 0.5f, 340, height), Theme.Card, Theme.CardRadius);
+        var panel = card.GetComponent<Panel>()!;
+        panel.borderColor = Theme.Divider;
+        panel.borderWidth = 1;
+        return card;
+    }
+
     private static UIPaymentConfirm BuildPaymentDialog(SceneObject root)
     {
         var layer = UiKit.Panel(root, "UIPaymentConfirm", r => r.Fill(), Theme.Dim);
-        var card = UiKit.Panel(layer, "Card", r => r.Centered(0.5f, 0.5f, 340, 320), Theme.CardRaised, Theme.CardRadius);
+        var card = DialogCard(layer, 320);
         UiKit.Label(card, "Title", "确认支付", r => r.TopBand(Pad, 28, Pad), Theme.ButtonTextSize, align: TextAlign.Center);
         Label Row(string caption, string name, float y, float size, Color color)
         {
@@ -147,5 +159,28 @@ public static class PlanCenterScreens
             d.paidButton = paid;
             d.cancelButton = cancel;
         });
+    }
+}
+
+/// <summary>
+/// A scene with the plan center open over an empty screen, for designers: `screenshot PATH --scene PlanCenter
+/// --demo` shows the development tenant's plans (without --demo, the cached ones).
+/// </summary>
+public static class PlanCenterPreview
+{
+    public const string SceneName = "PlanCenter";
+
+    public static void Build()
+    {
+        new SceneObject("NetMain").AddComponent<Corvane.NetMain>(n => n.tenantConfig = Corvane.TenantConfig.LoadPackaged());
+        new SceneObject("MainThreadDispatcher").AddComponent<Corvane.MainThreadDispatcher>();
+        var screens = ScreenSet.Build(withLogin: false);
+        screens.Canvas.AddComponent<PreviewStart>();
+    }
+
+    private sealed class PreviewStart : Component
+    {
+        // Opens once the demo tenant (if any) has been pointed at.
+        protected internal override void OnFirstFrame() => Schedule(0.3f, () => UIPlanCenter.ShowPlanCenter());
     }
 }

@@ -27,6 +27,9 @@ public sealed class UIPlanCenter : Component
     private readonly Action _back;
     private readonly Action<PortalConfig> _configUpdated;
     private bool _subscribed;
+    // The engine can report a first activation twice (once when the deferred creation runs, once while the
+    // activation spreads through the tree); one showing is one cache load and one fetch.
+    private bool _shown;
 
     public UIPlanCenter()
     {
@@ -57,6 +60,8 @@ public sealed class UIPlanCenter : Component
 
     protected internal override void OnActivated()
     {
+        if (_shown) return;
+        _shown = true;
         if (!_subscribed)
         {
             PortalConfigLoader.OnUpdated += _configUpdated;
@@ -67,7 +72,11 @@ public sealed class UIPlanCenter : Component
         StartRoutine(PortalConfigLoader.Fetch());
     }
 
-    protected internal override void OnDeactivated() => Unsubscribe();
+    protected internal override void OnDeactivated()
+    {
+        _shown = false;
+        Unsubscribe();
+    }
 
     protected internal override void OnDestroyed()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using CsCheck;
 
@@ -113,25 +112,33 @@ public sealed class ParserPropertyTests
         var half = make(tenMiB / 2);
         var full = make(tenMiB);
         Assert.InRange(full.Length, tenMiB * 0.9, tenMiB * 1.1);
-        double Best(string body)
+        // Work is counted as the bytes the parse allocates on its thread: the same on every run, whatever else the
+        // machine does. Linear work doubles with the size; quadratic work (a copy of the rest per piece, a list
+        // grown one by one) would quadruple it. A quadratic scan of ten mebibytes that allocates nothing would run
+        // for many minutes where a linear parse takes about a second, so it is caught by the cap. Times are
+        // compared in bench/Corvane.Bench (ParserScalingBenchmarks).
+        var (halfBytes, fullBytes) = AllocatedByParse(half, full);
+        double ratio = fullBytes / (double)Math.Max(halfBytes, 1);
+        Assert.True(ratio < 3.0, $"{shape}: doubling the body multiplied the allocated bytes by {ratio:F2} ({halfBytes} -> {fullBytes})");
+    }
+
+    private static (long Half, long Full) AllocatedByParse(string half, string full)
+    {
+        static long Allocated(string body)
         {
-            double best = double.MaxValue;
-            for (int i = 0; i < 7; i++)
-            {
-                var watch = Stopwatch.StartNew();
-                SubscriptionParser.Parse(body, "h");
-                best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
-            }
-            return best;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var lines = SubscriptionParser.Parse(body, "h");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            GC.KeepAlive(lines);
+            return bytes;
         }
-        // Warm both sizes up first: the first runs also pay for fresh heap memory, which is not the parser's work.
-        Best(half);
-        Best(full);
-        // Linear work doubles with the size; quadratic work would quadruple it. Other tests share the machine, so
-        // a noisy comparison is taken again (noise only ever makes one best-of-seven run look slower).
-        double ratio = double.MaxValue;
-        for (int attempt = 0; attempt < 3 && ratio >= 3.0; attempt++)
-            ratio = Math.Min(ratio, Best(full) / Math.Max(Best(half), 0.05));
-        Assert.True(ratio < 3.0, $"{shape}: doubling the body multiplied the time by {ratio:F2}");
+        var run = Task.Run(() =>
+        {
+            // First-call set-up (type initialisers, pattern tables) is not the body's cost.
+            Allocated(half[..Math.Min(half.Length, 4096)]);
+            return (Allocated(half), Allocated(full));
+        });
+        Assert.True(run.Wait(TimeSpan.FromSeconds(120)), "parsing a ten-mebibyte body did not finish (super-linear work)");
+        return run.GetAwaiter().GetResult();
     }
 }
