@@ -1,5 +1,6 @@
 using Corvane.DevServer;
 using Corvane.Engine;
+using SingBox.UI;
 
 namespace Corvane.App.Verbs;
 
@@ -27,8 +28,35 @@ public sealed class DemoOption : IRunOption
                 pointed = true;
                 PointAt(net, ports);
             });
+            var demo = tenant.Data.Accounts.FirstOrDefault();
+            if (demo != null) settings.AfterFrame.Add(SignInOnce(demo.User, demo.Password));
         });
         return null;
+    }
+
+    /// <summary>
+    /// Signs the demo account in through the login form, once, when the login screen has come up with an empty
+    /// account field (no stored credentials to sign in with). Stored credentials are left to the normal start-up.
+    /// </summary>
+    internal const int StartUpFrames = 10;
+
+    internal static Action SignInOnce(string user, string password)
+    {
+        bool done = false;
+        int framesOpen = 0;
+        return () =>
+        {
+            if (done || UIManager.instance?.currentUI is not UILogin { isOpen: true } login) return;
+            // The connection manager applies the tenant settings (the demo address) and looks for stored
+            // credentials in its first frames; a sign-in sent before that would dial the build's own server.
+            if (++framesOpen < StartUpFrames) return;
+            done = true;
+            if (ToollNet.IsLoggedIn || login.user == null || login.pass == null || login.user.text.Length > 0) return;
+            EngineConsole.Info("[Demo] 使用演示账号登录: " + user);
+            login.user.text = user;
+            login.pass.text = password;
+            login.Login();
+        };
     }
 
     /// <summary>Keeps the build's branding but swaps the server address for the demo tenant's.</summary>

@@ -20,7 +20,8 @@ public abstract class Component
 
     internal bool Created { get; set; }
     internal bool FirstFrameDone { get; set; }
-    internal bool ActivatedOnce { get; set; }
+    /// <summary>The last activation state its hooks were told about.</summary>
+    internal bool NotifiedActive { get; set; }
     internal long Serial { get; set; }
     internal List<Routine> Routines { get; } = new();
 

@@ -394,6 +394,10 @@ public static class World
             if (active && _buildDepth == 0) RunPendingCreates();
             return;
         }
+        // Creating one component can create its siblings and children too (they became active together), and those
+        // already had their activation hook; a component hears each change of its state once.
+        if (c.NotifiedActive == active) return;
+        c.NotifiedActive = active;
         if (active)
         {
             if (!c.FirstFrameDone && !_pendingFirstFrame.Contains(c)) _pendingFirstFrame.Add(c);
@@ -419,7 +423,11 @@ public static class World
                 _frameList.Add(c);
                 Guard(c, "create", c.OnCreate);
                 if (c.IsDestroyed) continue;
-                if (c.IsActiveAndEnabled) Guard(c, "activate", c.OnActivated);
+                if (c.IsActiveAndEnabled)
+                {
+                    c.NotifiedActive = true;
+                    Guard(c, "activate", c.OnActivated);
+                }
                 _pendingFirstFrame.Add(c);
             }
         }

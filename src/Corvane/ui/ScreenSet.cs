@@ -63,8 +63,11 @@ public sealed class ScreenSet
         return overlayRoot.AddComponent<UILoadAnm>(o => o.loadAnm = dim);
     }
 
-    /// <summary>Builds the furniture; with <paramref name="withLogin"/> it also adds the login screen.</summary>
-    public static ScreenSet Build(bool withLogin = true)
+    /// <summary>
+    /// Builds the furniture; with <paramref name="withLogin"/> it also adds the login screen, with
+    /// <paramref name="withMain"/> the placeholder main screen (until the real main screen is added instead).
+    /// </summary>
+    public static ScreenSet Build(bool withLogin = true, bool withMain = true)
     {
         var canvas = UiKit.Panel(null, "Canvas", r => r.Fill(), Theme.Background);
         canvas.GetComponent<Panel>()!.blocksPointer = false;
@@ -78,6 +81,7 @@ public sealed class ScreenSet
         var set = new ScreenSet(canvas, safe, manager, tip, overlay);
         set.Add(tip);
         if (withLogin) set.Add(UILogin.Build(safe));
+        if (withMain) set.Add(UIMainPlaceholder.Build(safe));
         set.PlanCenter = PlanCenterScreens.Build(safe);
         return set;
     }

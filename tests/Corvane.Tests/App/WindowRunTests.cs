@@ -55,9 +55,15 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains("[SceneInitializer] 加载主场景: SampleScene", err);
         var main = Screenshots.Load(mainShot);
         Assert.True(Screenshots.DistinctColours(main) > 20, "the login screenshot is blank");
-        // The sign-in button is the accent blue, across the screen below the two fields (fields from y 236, 60 apart).
-        var (r, g, b) = Screenshots.At(main, 60, 236 + 2 * 60 + 12 + 10);
-        Assert.True(b > 200 && r < 120, $"expected the accent button, found ({r},{g},{b})");
+        // The sign-in button is the accent blue (lighter while hovered), across the screen below the two fields;
+        // the column is centred vertically, so look for it down the left part of the button instead of at one row.
+        bool accentFound = false;
+        for (int y = 200; y < 640 && !accentFound; y += 4)
+        {
+            var (r, g, b) = Screenshots.At(main, 60, y);
+            accentFound = b > 200 && g > 140 && r < 130;
+        }
+        Assert.True(accentFound, "expected the accent sign-in button below the fields");
     }
 
     [Fact]

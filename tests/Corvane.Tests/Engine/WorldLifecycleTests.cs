@@ -189,6 +189,38 @@ public sealed class WorldLifecycleTests : IDisposable
         Assert.False(World.SendMessage("Panel", "OnPluginMessage", "y"));
         Assert.Null(hidden.Got);
     }
+    private sealed class ActivationCounter : Component
+    {
+        public int Activated, Deactivated;
+        protected internal override void OnActivated() => Activated++;
+        protected internal override void OnDeactivated() => Deactivated++;
+    }
+
+    [Fact]
+    public void ObjectShownForTheFirstTimeTellsEachComponentOnceAndEachLaterChangeOnce()
+    {
+        ActivationCounter? a = null, b = null, child = null;
+        SceneObject? panel = null;
+        _h.Load("T", () =>
+        {
+            panel = new SceneObject("panel");
+            panel.SetActive(false);
+            a = panel.AddComponent<ActivationCounter>();
+            b = panel.AddComponent<ActivationCounter>();
+            child = new SceneObject("child", panel).AddComponent<ActivationCounter>();
+        });
+        _h.Step();
+        Assert.Equal((0, 0, 0), (a!.Activated, b!.Activated, child!.Activated));
+
+        panel!.SetActive(true);
+        Assert.Equal((1, 1, 1), (a.Activated, b.Activated, child.Activated));
+
+        panel.SetActive(false);
+        panel.SetActive(true);
+        b.Enabled = false;
+        Assert.Equal((2, 2, 2), (a.Activated, b.Activated, child.Activated));
+        Assert.Equal((1, 2, 1), (a.Deactivated, b.Deactivated, child.Deactivated));
+    }
 }
 
 /// <summary>The main-thread context: awaits in main-thread code resume on the main thread, in a later frame.</summary>

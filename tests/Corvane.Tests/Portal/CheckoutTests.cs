@@ -94,6 +94,7 @@ public sealed class CheckoutTests
 
         // Two quick presses make one request.
         int requests = c.Orders.ActivateRequests;
+        int subRefreshes = c.W.Tenant.Account.RequestsOn(Routes.GetSub).Count();
         c.Dialog.paidButton.Click();
         c.Dialog.paidButton.Click();
         c.WaitTip("支付成功，订阅已激活");
@@ -102,6 +103,8 @@ public sealed class CheckoutTests
         Assert.Null(c.Dialog.currentOutTradeNo);
         Assert.True(order.Activated);
         Assert.Equal(90L * 86_400_000, c.W.Tenant.Data.FindAccount("demo")!.ExpirationTime - before);
+        // The account's subscriptions are asked for again.
+        Assert.True(c.W.Until(() => c.W.Tenant.Account.RequestsOn(Routes.GetSub).Count() > subRefreshes));
     }
 
     public static TheoryData<string, string, bool> OrderAnswers => new()
@@ -177,6 +180,12 @@ public sealed class CheckoutTests
         Assert.False(c.Dialog.isChecking);
         Assert.True(c.Dialog.paidButton.interactable);
         Assert.False(CheckoutWorld.OverlayUp);
+
+        // Cancel forgets the order; it stays at the portal.
+        c.Dialog.cancelButton!.Click();
+        Assert.False(c.Dialog.IsVisible);
+        Assert.Null(c.Dialog.currentOutTradeNo);
+        Assert.Single(c.Orders.Orders);
     }
 
     [Fact]

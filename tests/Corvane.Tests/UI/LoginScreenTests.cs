@@ -26,7 +26,7 @@ public sealed class LoginScreenTests
         {
             W = new AccountWorld(withStoredLogin: withStoredLogin, moreScene: () =>
             {
-                Set = ScreenSet.Build();
+                Set = ScreenSet.Build(withMain: false);
                 Main = Set.Add(new SceneObject("UIMain", Set.SafeArea).AddComponent<MainScreen>());
             });
             W.Begin();

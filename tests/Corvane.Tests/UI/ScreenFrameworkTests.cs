@@ -29,7 +29,7 @@ public sealed class ScreenFrameworkTests
     private static ScreenSet LoadScreens(HeadlessHarness h, Action<ScreenSet>? extra = null)
     {
         ScreenSet? set = null;
-        h.Load("Screens", () => { set = ScreenSet.Build(); extra?.Invoke(set); });
+        h.Load("Screens", () => { set = ScreenSet.Build(withMain: false); extra?.Invoke(set); });
         h.Step();
         return set!;
     }
