@@ -291,7 +291,15 @@ public sealed class RequestEngineTests : IDisposable
     public void TenThousandPendingRequestsAddNoThreadsAndAllTimeOut()
     {
         VantorSetting.RequestCommandTimeout = 1000;
-        var drain = new Thread(() => { while (_peer.ReadFrame() != null) { } }) { IsBackground = true };
+        // Reads until the connection ends; an end by a reset or by the peer's disposal must not escape the thread
+        // (an exception there would end the whole test process).
+        var drain = new Thread(() =>
+        {
+            try { while (_peer.ReadFrame() != null) { } }
+            catch (IOException) { }
+            catch (ObjectDisposedException) { }
+            catch (InvalidOperationException) { }
+        }) { IsBackground = true };
         drain.Start();
         int threadsBefore = Process.GetCurrentProcess().Threads.Count;
         var pending = Enumerable.Range(0, 10_000).Select(_ => RequestCommand.OfAwait(Login)).ToArray();
@@ -301,6 +309,8 @@ public sealed class RequestEngineTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => CommandManager.CallbackMap.IsEmpty, 10_000));
         Assert.True(SpinWait.SpinUntil(() => pending.All(t => t.IsFaulted), 5_000));
         Assert.InRange(threadsDuring - threadsBefore, int.MinValue, 8);
+        _socket.Close();
+        Assert.True(drain.Join(10_000), "the drain thread outlived the connection");
     }
 
     [Fact]

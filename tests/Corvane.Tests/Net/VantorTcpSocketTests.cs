@@ -242,8 +242,10 @@ public sealed class VantorTcpSocketTests : IDisposable
         // The receive loop's end is reported however it ended; a manual close only keeps Close from reporting too.
         VantorTcpSocket.IsManualClose = () => manual;
         var socket = Connect();
+        var loop = socket.ReceiveThread!;
         socket.Close();
-        Thread.Sleep(100);
+        // Both possible reporters are done once the receive loop has ended: Close itself and the loop.
+        Assert.True(loop.Join(5000), "the receive loop kept running after Close");
         Assert.Equal(1, socket.Ends);
         Assert.Null(_peer.ReadFrame()); // the peer sees the connection end
         Assert.DoesNotContain(_log.Errors, e => e.StartsWith("网络连接异常"));
