@@ -57,4 +57,14 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
 fi
 
 echo "test.sh: ${run[*]}"
-"${run[@]}"
+# Keep the runner's output and close with one plain summary line ("N passed, N failed, N skipped").
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+"${run[@]}" 2>&1 | tee "$log" || status=$?
+summary=$(grep -Eo 'Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+' "$log" | tail -n 1 || true)
+if [ -n "$summary" ]; then
+    read -r failed passed skipped <<<"$(echo "$summary" | grep -Eo '[0-9]+' | tr '\n' ' ')"
+    echo "tests: $passed passed, $failed failed, $skipped skipped"
+fi
+exit "$status"

@@ -7,61 +7,13 @@ namespace Corvane;
 public sealed partial class SingBoxLatencyTester
 {
     private const string Ping = "[延迟测试] ";
-    private const int PingTimeoutMs = 5000;
     private const int PingPauseMs = 100;
 
     /// <summary>
     /// Pings the line's server and stores the echo time on the line: the time in ms (at least 1), or -1 when there
     /// is no line, no server, no reply within 5 s (engine real-time clock) or a failure.
     /// </summary>
-    public static async Task<int> TestLatencyAsync(OutboundConfig? config)
-    {
-        if (config == null)
-        {
-            Tooll.LogError(Ping + "配置为空，无法测试延迟");
-            return -1;
-        }
-        if (string.IsNullOrEmpty(config.server))
-        {
-            Tooll.LogError(Ping + "服务器地址为空，无法测试延迟");
-            return -1;
-        }
-        EchoPing? echo = null;
-        try
-        {
-            echo = new EchoPing(config.server, PingTimeoutMs);
-            double started = Time.RealTimeSinceStartup;
-            while (true)
-            {
-                if (echo.Succeeded)
-                {
-                    // A reply within the same millisecond must not read as the 0 of "not measured".
-                    int time = Math.Max(1, echo.TimeMs);
-                    config.urlTestDelay = time;
-                    config.urlTestTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-                    Tooll.Log(string.Format(CultureInfo.InvariantCulture, Ping + "延迟测试完成: {0} - {1}ms", config.tag, time));
-                    return time;
-                }
-                if (echo.IsDone || (Time.RealTimeSinceStartup - started) * 1000.0 >= PingTimeoutMs)
-                {
-                    Tooll.LogWarning(Ping + "Ping超时: " + config.tag);
-                    return -1;
-                }
-                // One check per frame on the main thread; elsewhere a short wait on the echo stands in for a frame.
-                if (OnMainThread) await Task.Yield();
-                else await Task.WhenAny(echo.Task, Task.Delay(15)).ConfigureAwait(false);
-            }
-        }
-        catch (Exception ex)
-        {
-            Tooll.LogError(Ping + "延迟测试异常: " + ex.Message);
-            return -1;
-        }
-        finally
-        {
-            echo?.Dispose();
-        }
-    }
+    public static Task<int> TestLatencyAsync(OutboundConfig? config) => EchoDelay.MeasureAsync(config, Ping);
 
     /// <summary>
     /// Pings every stored line one at a time, 100 ms apart, storing each result (-1 for a failure, also for a line
@@ -89,7 +41,7 @@ public sealed partial class SingBoxLatencyTester
                 line.urlTestTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             }
             if (delay > 0) answered++;
-            if (i + 1 < lines.Count) await PauseAsync(PingPauseMs).ConfigureAwait(true);
+            if (i + 1 < lines.Count) await EchoDelay.PauseAsync(PingPauseMs / 1000.0).ConfigureAwait(true);
         }
         Tooll.Log(Ping + "所有服务器延迟测试完成");
         return answered;
@@ -107,18 +59,5 @@ public sealed partial class SingBoxLatencyTester
             Tooll.LogError(Tag + "批量测试延迟失败: " + ex.Message);
             return 0;
         }
-    }
-
-    private static bool OnMainThread => SynchronizationContext.Current is MainThreadContext;
-
-    private static async Task PauseAsync(int ms)
-    {
-        if (!OnMainThread)
-        {
-            await Task.Delay(ms).ConfigureAwait(false);
-            return;
-        }
-        double end = Time.RealTimeSinceStartup + ms / 1000.0;
-        while (Time.RealTimeSinceStartup < end - 1e-9) await Task.Yield();
     }
 }
