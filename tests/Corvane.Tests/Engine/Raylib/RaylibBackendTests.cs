@@ -3,22 +3,42 @@ using Corvane.Tests.Support;
 
 namespace Corvane.Tests.Engine.Raylib;
 
+/// <summary>
+/// One window for all tests of the class, closed after the last. Opening a second window in a process after closing
+/// the first is not reliable: raylib's GL set-up of the new window can call into driver code that closing the first
+/// one unloaded (an intermittent crash of the whole test process in InitWindow). The client opens one per process.
+/// </summary>
+public sealed class SharedWindow : IDisposable
+{
+    private RaylibBackend? _backend;
+
+    /// <summary>The window, opened on first use, as the current world's back end.</summary>
+    public RaylibBackend Open()
+    {
+        _backend ??= RaylibBackend.Open("Corvane tests") ?? throw new InvalidOperationException("no window");
+        World.Backend = _backend;
+        World.Screen = new ScreenRect(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        return _backend;
+    }
+
+    public void Dispose() => _backend?.Dispose();
+}
+
 /// <summary>The window back end in this process: font atlas, clipping, resizing, screenshots.</summary>
 [Collection("Engine")]
-public sealed class RaylibBackendTests
+public sealed class RaylibBackendTests : IClassFixture<SharedWindow>
 {
-    private static RaylibBackend OpenWindow(HeadlessHarness h)
-    {
-        var backend = RaylibBackend.Open("Corvane tests") ?? throw new InvalidOperationException("no window");
-        World.Backend = backend;
-        return backend;
-    }
+    private readonly SharedWindow _window;
+
+    public RaylibBackendTests(SharedWindow window) => _window = window;
+
+    private RaylibBackend OpenWindow(HeadlessHarness h) => _window.Open();
 
     [WindowFact]
     public void AtlasIsBuiltFromShownCodePointsAndRebuiltOnlyWhenNewOnesAppear()
     {
         using var h = new HeadlessHarness();
-        using var window = OpenWindow(h);
+        var window = OpenWindow(h);
         Label? label = null;
         h.Load("T", () =>
         {
@@ -50,7 +70,7 @@ public sealed class RaylibBackendTests
     public void WithoutAFontTheBuiltInFontDrawsAsciiAndLeavesChineseOut()
     {
         using var h = new HeadlessHarness();
-        using var window = OpenWindow(h);
+        var window = OpenWindow(h);
         using var log = new ConsoleCapture();
         using var atlas = new FontAtlas(null);
         Assert.False(atlas.HasFace);
@@ -68,7 +88,7 @@ public sealed class RaylibBackendTests
     public void ScrollListIsClippedAndResizedWindowMovesAnchoredWidgets()
     {
         using var h = new HeadlessHarness();
-        using var window = OpenWindow(h);
+        var window = OpenWindow(h);
         SceneObject? corner = null;
         h.Load("T", () =>
         {
@@ -105,6 +125,11 @@ public sealed class RaylibBackendTests
         img = Screenshots.Load(second);
         Assert.Equal((600, 900), (img.Width, img.Height));
         Assert.Equal((255, 0, 0), ToInts(Screenshots.At(img, 600 - 30, 900 - 30)));
+
+        // The window is shared with the other tests: back to its opening size.
+        Raylib_cs.Raylib.SetWindowSize(RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
+        for (int i = 0; i < 30 && World.Screen.Width != RaylibBackend.DefaultWidth; i++) { window.BeginFrame(); h.Step(); }
+        Assert.Equal(RaylibBackend.DefaultWidth, World.Screen.Width);
     }
 
     private static (int, int, int) ToInts((byte R, byte G, byte B) c) => (c.R, c.G, c.B);
