@@ -150,7 +150,12 @@ public sealed class CoreStubRunTests : IDisposable
         using (var tunnel = await ConnectTunnelAsync(mixed, origin.Port))
         {
             Assert.Equal(2, upstream.Connects);
-            var open = (await ApiAsync(HttpMethod.Get, api + "/connections")).Body!["connections"]!.AsArray();
+            // The socks request's connection ends in the stand-in a moment after its client closed it: wait (up to
+            // 10 s) until only the tunnel is listed.
+            JsonArray open;
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while ((open = (await ApiAsync(HttpMethod.Get, api + "/connections")).Body!["connections"]!.AsArray()).Count > 1 && DateTime.UtcNow < until)
+                await Task.Delay(50);
             Assert.Equal(S1, (string)Assert.Single(open)!["chains"]![0]!);
             Assert.Equal(204, (await ApiAsync(HttpMethod.Delete, api + "/connections")).Status);
             Assert.Equal(0, await tunnel.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(10)));
