@@ -57,6 +57,14 @@ public sealed class ConnectionManagerTests
         w.SignedIn();
         double? loginAt = null;
         ToollNet.OnLoginResult += ok => loginAt ??= w.Now;
+        // When the sign-in is sent, on the engine clock: the answer's arrival also counts the real round trip,
+        // which the manual clock stretches by every frame run while waiting.
+        double? sentAt = null;
+        void OnLogged(ConsoleLevel level, string text)
+        {
+            if (sentAt == null && World.IsMainThread && text.Contains("] 发起登录", StringComparison.Ordinal)) sentAt = w.Now;
+        }
+        EngineConsole.Logged += OnLogged;
 
         w.Tenant.Account.DropConnections();
         Assert.True(w.Until(() => w.Attempts.Count > 0));
@@ -68,7 +76,10 @@ public sealed class ConnectionManagerTests
         double connectedAt = w.StateChanges.Last().At;
         Assert.True(w.Logged("[NetConfig] 自动重连成功，4秒后自动登录..."));
         Assert.True(w.Until(() => loginAt != null, 10));
-        Assert.InRange(loginAt!.Value - connectedAt, 4.0, 4.6);
+        EngineConsole.Logged -= OnLogged;
+        Assert.NotNull(sentAt);
+        Assert.InRange(sentAt!.Value - connectedAt, 4.0, 4.1);
+        Assert.True(loginAt >= sentAt);
         Assert.Equal(2, w.Tenant.Account.RequestsOn(Routes.Login).Count());
         Assert.Equal(0, w.Net.reconnectAttempts);
     }
@@ -79,6 +90,8 @@ public sealed class ConnectionManagerTests
         using var w = new AccountWorld(n => n.maxReconnectAttempts = 3, withStoredLogin: true);
         w.SignedIn();
         w.Tenant.Account.Stop();
+        // The loss reaches the client in real time; the attempts' times count from it.
+        Assert.True(w.UntilReal(() => !w.Net.isConnected, 10), "the loss was not reported");
         w.H.Advance(120);
         Assert.Equal(new[] { 1, 2, 3 }, w.Attempts.Select(a => a.Attempt));
         Assert.Single(w.Log.Starting("已达到最大重连次数，停止自动重连", ConsoleLevel.Error));
