@@ -42,6 +42,10 @@ public sealed partial class AccountServer : IDisposable
     private readonly ConcurrentQueue<ReceivedRequest> _requests = new();
     private readonly ConcurrentQueue<WireFault> _nextReplyFaults = new();
     private TcpListener? _listener;
+
+    // While refusing or stopped, the port stays bound without listening: connects are refused as if nothing were
+    // there, yet no other listener on this machine can take the port before the server comes back on it.
+    private Socket? _portHold;
     private CancellationTokenSource _cts = new();
     private int _connectionSeq;
     private int _heartbeats;
@@ -163,6 +167,7 @@ public sealed partial class AccountServer : IDisposable
         if (_disposed) return;
         _disposed = true;
         Stop();
+        lock (_stateLock) ReleasePortHold();
         _cts.Cancel();
         _cts.Dispose();
     }
@@ -172,6 +177,7 @@ public sealed partial class AccountServer : IDisposable
         lock (_stateLock)
         {
             if (_listener != null) return;
+            ReleasePortHold();
             var listener = new TcpListener(IPAddress.Loopback, port);
             listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             listener.Start();
@@ -187,8 +193,31 @@ public sealed partial class AccountServer : IDisposable
         {
             var listener = _listener;
             _listener = null;
-            listener?.Stop();
+            if (listener == null) return;
+            listener.Stop();
+            if (!_disposed) HoldPort();
         }
+    }
+
+    private void HoldPort()
+    {
+        var hold = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            hold.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            hold.Bind(new IPEndPoint(IPAddress.Loopback, Port));
+            _portHold = hold;
+        }
+        catch (SocketException)
+        {
+            hold.Dispose(); // the port is simply not held; coming back may then find it taken
+        }
+    }
+
+    private void ReleasePortHold()
+    {
+        _portHold?.Dispose();
+        _portHold = null;
     }
 
     private async Task AcceptLoopAsync(TcpListener listener)
