@@ -169,20 +169,33 @@ public sealed class WidgetTests
         c!.Owner.SetActive(false);
         b!.interactable = false;
         h.Step();
-        h.PressKey(Key.Tab);
-        Assert.Same(a, UiInput.Focused);
-        h.PressKey(Key.Tab);
-        Assert.Same(d, UiInput.Focused);
-        h.PressKey(Key.Tab);
-        Assert.Same(a, UiInput.Focused);
-        h.PressKey(Key.Tab, shift: true);
-        Assert.Same(d, UiInput.Focused);
-        b.interactable = true;
-        h.PressKey(Key.Tab, shift: true);
-        Assert.Same(b, UiInput.Focused);
-        h.TypeText("x");
-        Assert.Equal("x", b.text);
-        Assert.Equal("", d!.text);
+        var steps = new Steps();
+        steps.Step("Tab skips the disabled and the hidden field", () =>
+        {
+            h.PressKey(Key.Tab);
+            Assert.Same(a, UiInput.Focused);
+            h.PressKey(Key.Tab);
+            Assert.Same(d, UiInput.Focused);
+        });
+        steps.Step("Tab after the last field wraps to the first", () =>
+        {
+            h.PressKey(Key.Tab);
+            Assert.Same(a, UiInput.Focused);
+        });
+        steps.Step("Shift+Tab goes backwards and wraps", () =>
+        {
+            h.PressKey(Key.Tab, shift: true);
+            Assert.Same(d, UiInput.Focused);
+        });
+        steps.Step("a field made usable again takes its place in the order, and typing goes to it alone", () =>
+        {
+            b.interactable = true;
+            h.PressKey(Key.Tab, shift: true);
+            Assert.Same(b, UiInput.Focused);
+            h.TypeText("x");
+            Assert.Equal("x", b.text);
+            Assert.Equal("", d!.text);
+        });
     }
 
     [Fact]
@@ -196,19 +209,27 @@ public sealed class WidgetTests
         b!.AddClickHandler(Handler);
         h.Step();
 
-        h.Click(b.Owner);
-        Assert.Equal(1, clicks);
-
-        b.interactable = false;
-        h.Click(b.Owner);
-        b.Click();
-        Assert.Equal(1, clicks);
-        Assert.Equal(b.disabledColor, b.CurrentColor);
-
-        b.interactable = true;
-        Assert.True(b.RemoveClickHandler(Handler));
-        h.Click(b.Owner);
-        Assert.Equal(1, clicks);
+        var steps = new Steps();
+        steps.Step("a usable button hears a click", () =>
+        {
+            h.Click(b.Owner);
+            Assert.Equal(1, clicks);
+        });
+        steps.Step("a button that is not interactable ignores clicks and shows the disabled look", () =>
+        {
+            b.interactable = false;
+            h.Click(b.Owner);
+            b.Click();
+            Assert.Equal(1, clicks);
+            Assert.Equal(b.disabledColor, b.CurrentColor);
+        });
+        steps.Step("a removed handler hears nothing", () =>
+        {
+            b.interactable = true;
+            Assert.True(b.RemoveClickHandler(Handler));
+            h.Click(b.Owner);
+            Assert.Equal(1, clicks);
+        });
     }
 
     [Fact]
@@ -300,14 +321,20 @@ public sealed class WidgetTests
             child.Rect.At(1, 0, -40, 0, 40, 40);
         });
         h.Step();
-        Assert.Equal(new ScreenRect(16, 700, 388, 50), bottomBar!.Rect.Resolved);
-        Assert.Equal(new ScreenRect(120, 214, 180, 180), centred!.Rect.Resolved);
-        Assert.Equal(new ScreenRect(372, 8, 40, 40), child!.Rect.Resolved);
-
-        h.Resize(600, 1000);
-        Assert.Equal(new ScreenRect(16, 940, 568, 50), bottomBar.Rect.Resolved);
-        Assert.Equal(new ScreenRect(210, 310, 180, 180), centred.Rect.Resolved);
-        Assert.Equal(new ScreenRect(552, 8, 40, 40), child.Rect.Resolved);
+        var steps = new Steps();
+        steps.Step("laid out in the default 420x760 window", () =>
+        {
+            Assert.Equal(new ScreenRect(16, 700, 388, 50), bottomBar!.Rect.Resolved);
+            Assert.Equal(new ScreenRect(120, 214, 180, 180), centred!.Rect.Resolved);
+            Assert.Equal(new ScreenRect(372, 8, 40, 40), child!.Rect.Resolved);
+        });
+        steps.Step("resized to 600x1000, the bottom bar, the centred button and the corner child follow", () =>
+        {
+            h.Resize(600, 1000);
+            Assert.Equal(new ScreenRect(16, 940, 568, 50), bottomBar!.Rect.Resolved);
+            Assert.Equal(new ScreenRect(210, 310, 180, 180), centred!.Rect.Resolved);
+            Assert.Equal(new ScreenRect(552, 8, 40, 40), child!.Rect.Resolved);
+        });
     }
 
     private static (ScrollList List, List<Button> Rows) BuildList(int rows)
