@@ -14,7 +14,8 @@ public sealed class WebRequest : IWait, IDisposable
 {
     private static readonly HttpClient _client = new(new SocketsHttpHandler
     {
-        AutomaticDecompression = DecompressionMethods.All,
+        // The encodings every caller announces ("gzip, deflate"); the handler adds no others to the request.
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -40,6 +41,12 @@ public sealed class WebRequest : IWait, IDisposable
     public int TimeoutSeconds { get; set; }
 
     public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Only http and https URLs are fetched; anything else (a file:// URL among them) fails as a connection error
+    /// without being touched. For addresses that come from outside, such as a subscription URL.
+    /// </summary>
+    public bool HttpOnly { get; set; }
 
     public bool IsDone => _done;
 
@@ -73,15 +80,27 @@ public sealed class WebRequest : IWait, IDisposable
     {
         try
         {
-            if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
+            bool absolute = Uri.TryCreate(Url, UriKind.Absolute, out var uri);
+            if (HttpOnly && !(absolute && (uri!.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+            {
+                Result = WebRequestResult.ConnectionError;
+                Error = "Unsupported URL scheme";
+                return;
+            }
+            if (absolute && uri!.IsFile)
             {
                 await ReadFileAsync(uri.LocalPath, token).ConfigureAwait(false);
                 return;
             }
             using var request = new HttpRequestMessage(_method, Url);
-            foreach (var (k, v) in Headers)
-                if (!request.Headers.TryAddWithoutValidation(k, v)) request.Content?.Headers.TryAddWithoutValidation(k, v);
+            // The body first, so that content headers (Content-Type and the like) find where they belong.
             if (_form != null) request.Content = new FormUrlEncodedContent(_form);
+            foreach (var (k, v) in Headers)
+            {
+                if (request.Headers.TryAddWithoutValidation(k, v) || request.Content == null) continue;
+                request.Content.Headers.Remove(k); // the caller's value replaces what the body set (Content-Type)
+                request.Content.Headers.TryAddWithoutValidation(k, v);
+            }
             using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
             Data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);

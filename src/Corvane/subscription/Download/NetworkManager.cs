@@ -92,6 +92,7 @@ public sealed class NetworkManager : Component
             try
             {
                 using var request = WebRequest.Get(url);
+                request.HttpOnly = true;
                 request.TimeoutSeconds = _timeoutSeconds;
                 if (!string.IsNullOrEmpty(userAgent)) request.Headers["User-Agent"] = userAgent;
                 request.Send();
@@ -111,6 +112,7 @@ public sealed class NetworkManager : Component
     private async Task<string> DownloadStringOnceAsync(string url, string shownUrl, string? userAgent)
     {
         using var request = WebRequest.Get(url);
+        request.HttpOnly = true;
         request.TimeoutSeconds = _timeoutSeconds;
         if (!string.IsNullOrEmpty(userAgent)) request.Headers["User-Agent"] = userAgent;
         request.Headers["Accept"] = "*/*";

@@ -79,7 +79,29 @@ public sealed class DownloadTests : IDisposable
         var seen = Assert.Single(_server.Requests);
         Assert.Equal("Corvane/1.0", seen.Headers["User-Agent"]);
         Assert.Equal("*/*", seen.Headers["Accept"]);
-        Assert.Contains("gzip", seen.Headers["Accept-Encoding"]);
+        Assert.Equal("gzip, deflate", seen.Headers["Accept-Encoding"]);
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("ftp")]
+    public void ASubscriptionUrlThatIsNotHttpIsNeverRead(string scheme)
+    {
+        // A subscription URL comes from the account server; the download must not turn it into a local file read.
+        var secret = Path.Combine(Path.GetTempPath(), "corvane-not-a-sub-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(secret, "vless://u@h:1#local");
+        try
+        {
+            var url = scheme == "file" ? WebRequest.FileUrl(secret) : "ftp://127.0.0.1:" + _server.Port + "/sub";
+            var result = Run(() => new SubscriptionDownloader().DownloadAsync(url));
+            Assert.False(result.Success);
+            Assert.Contains("Unsupported URL scheme", result.Error);
+            Assert.Empty(_server.Requests);
+        }
+        finally
+        {
+            File.Delete(secret);
+        }
     }
 
     [Theory]
