@@ -41,6 +41,7 @@ public class VantorTcpSocket : SimpleNetChannel
     private int _disconnectedFlag;
     private int _countedAlive;
     private volatile bool _closed;
+    private readonly object _lifecycleLock = new();
     private readonly object _writeLock = new();
 
     public Action OnConnected { get; set; } = static () => { };
@@ -104,29 +105,24 @@ public class VantorTcpSocket : SimpleNetChannel
 
             client.NoDelay = true;
             client.SendTimeout = WriteTimeoutMs;
-            _stream = client.GetStream();
-            Interlocked.Increment(ref _aliveConnectionCount);
-            Interlocked.Exchange(ref _countedAlive, 1);
-            if (_closed)
+            var stream = client.GetStream();
+            // Taking the connection into use and Close exclude each other: either Close came first and the connection
+            // is not used, or the receive thread is running with a token that Close will cancel.
+            bool closedMeanwhile;
+            lock (_lifecycleLock)
             {
-                // Closed while the attempt was under way: the connection is not used, and whichever of us takes the
-                // counted mark back gives the count back.
-                if (Interlocked.Exchange(ref _countedAlive, 0) == 1) Interlocked.Decrement(ref _aliveConnectionCount);
+                closedMeanwhile = _closed;
+                if (!closedMeanwhile) StartReceiving(client, stream);
+            }
+            if (closedMeanwhile)
+            {
+                // Closed while the attempt was under way: the connection is not used.
+                try { stream.Close(); }
+                catch (Exception) { /* closing must not fail */ }
                 CloseQuietly();
                 ReportEnd();
                 return;
             }
-            Interlocked.Exchange(ref _disconnectedFlag, 0);
-            Interlocked.Exchange(ref _connectedFlag, 1);
-            var cts = new CancellationTokenSource();
-            _cts = cts;
-            var stream = _stream;
-            _receiveThread = new Thread(() => ReceiveLoop(client, stream, cts.Token))
-            {
-                Name = ReceiveThreadName,
-                IsBackground = true,
-            };
-            _receiveThread.Start();
             OnConnected();
         }
         catch (Exception ex)
@@ -135,6 +131,24 @@ public class VantorTcpSocket : SimpleNetChannel
             CloseQuietly();
             ReportEnd();
         }
+    }
+
+    /// <summary>Takes a fresh connection into use and starts its receive thread (under the lifecycle lock).</summary>
+    private void StartReceiving(TcpClient client, NetworkStream stream)
+    {
+        _stream = stream;
+        Interlocked.Increment(ref _aliveConnectionCount);
+        Interlocked.Exchange(ref _countedAlive, 1);
+        Interlocked.Exchange(ref _disconnectedFlag, 0);
+        Interlocked.Exchange(ref _connectedFlag, 1);
+        var cts = new CancellationTokenSource();
+        _cts = cts;
+        _receiveThread = new Thread(() => ReceiveLoop(client, stream, cts.Token))
+        {
+            Name = ReceiveThreadName,
+            IsBackground = true,
+        };
+        _receiveThread.Start();
     }
 
     /// <summary>Sends one frame whose body is <paramref name="bytes"/>; dropped silently while not connected. Any thread.</summary>
@@ -174,11 +188,15 @@ public class VantorTcpSocket : SimpleNetChannel
     public void Close()
     {
         Tooll.Log("关闭TCP连接");
-        _closed = true;
-        Interlocked.Exchange(ref _connectedFlag, 0);
-        var cts = _cts;
-        try { cts?.Cancel(); }
-        catch (ObjectDisposedException) { }
+        CancellationTokenSource? cts;
+        lock (_lifecycleLock)
+        {
+            _closed = true;
+            Interlocked.Exchange(ref _connectedFlag, 0);
+            cts = _cts;
+            try { cts?.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }
         CloseQuietly();
 
         var thread = _receiveThread;
@@ -194,10 +212,10 @@ public class VantorTcpSocket : SimpleNetChannel
     private void ReceiveLoop(TcpClient client, NetworkStream stream, CancellationToken token)
     {
         var header = new byte[HeaderSize];
-        // Buffered, so a burst of small frames costs one read call rather than two per frame.
-        var input = new BufferedStream(stream, ReceiveBufferSize);
         try
         {
+            // Buffered, so a burst of small frames costs one read call rather than two per frame.
+            var input = new BufferedStream(stream, ReceiveBufferSize);
             while (!token.IsCancellationRequested && client.Connected)
             {
                 if (!ReadExactly(input, header, HeaderSize)) break;
