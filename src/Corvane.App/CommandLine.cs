@@ -118,6 +118,9 @@ public static class CommandLine
         Entry(sb, "CORVANE_DATA_DIR", "writable data directory (default: the per-user data folder)");
         Entry(sb, "CORVANE_RESOURCES_DIR", "folder whose files replace packaged resources of the same name");
         Entry(sb, "CORVANE_KEY_DIR", "folder of the key that protects the remembered password (not on Windows)");
+        sb.AppendLine();
+        sb.AppendLine("files:");
+        Entry(sb, "DATA_DIR/" + LocalSettings.FileName, "machine-local settings read at start-up (font, core path, service and check addresses)");
         return sb.ToString();
     }
 

@@ -35,9 +35,9 @@ public static class Program
         }
         try
         {
-            return parsed.Verb != null
-                ? parsed.Verb.Run(parsed.VerbArgs, parsed.Settings)
-                : RunClient(args, parsed.Settings);
+            if (parsed.Verb == null) return RunClient(args, parsed.Settings);
+            ApplyMachineSettings(parsed.Settings);
+            return parsed.Verb.Run(parsed.VerbArgs, parsed.Settings);
         }
         catch (Exception ex)
         {
@@ -45,6 +45,16 @@ public static class Program
             Tooll.FlushLogFile();
             return 1;
         }
+    }
+
+    /// <summary>
+    /// Reads the settings file of the data directory into the setting fields, then lets the command line override
+    /// it. Runs once, before anything reads those fields.
+    /// </summary>
+    public static void ApplyMachineSettings(RunSettings settings)
+    {
+        LocalSettings.Load();
+        if (settings.FontPath != null) FontLocator.ConfiguredPath = settings.FontPath;
     }
 
     /// <summary>
@@ -58,6 +68,9 @@ public static class Program
         try
         {
             if (!settings.Headless && !StartupAdminElevator.EnsureAdmin(args)) return 0;
+            // The log file opens first, so that a mistake in the settings file is in the log a window user reads.
+            Tooll.InitLogFile();
+            ApplyMachineSettings(settings);
             return ClientRunner.Run(settings);
         }
         finally

@@ -9,6 +9,9 @@ public sealed class RunSettings
     /// <summary>Stop after this many real seconds; null runs until quit.</summary>
     public double? QuitAfterSeconds { get; set; }
 
+    /// <summary>The font file named by --font; it replaces the settings file's `fontPath` (null: the file decides).</summary>
+    public string? FontPath { get; set; }
+
     /// <summary>The scene the run starts with.</summary>
     public string FirstScene { get; set; } = ClientScenes.StartScene;
 

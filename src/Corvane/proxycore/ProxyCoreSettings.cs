@@ -1,8 +1,9 @@
 namespace Corvane;
 
 /// <summary>
-/// Machine-local settings of the core configuration and the rule-set provisioning. The defaults below are what a
-/// build ships with; a host may change them before the first configuration is generated.
+/// Machine-local settings of the proxy core, its configuration and the rule-set provisioning. The defaults below are
+/// what a build ships with; the settings file (<see cref="LocalSettings"/>) or a host may change them before the first
+/// configuration is generated.
 /// </summary>
 public static class ProxyCoreSettings
 {
@@ -17,6 +18,12 @@ public static class ProxyCoreSettings
 
     /// <summary>Interval of the URL test group when no <see cref="MainInit"/> names one.</summary>
     public const string DefaultTestInterval = "3m";
+
+    /// <summary>
+    /// Full path of the sing-box binary the desktop host runs. Empty (the default): the host looks in `bin/` under the
+    /// core directory, then for `sing-box` on PATH, and otherwise runs the stand-in core.
+    /// </summary>
+    public static string corePath = "";
 
     /// <summary>URL the automatic-test group and the delay tests fetch (path "/generate_204").</summary>
     public static string connectivityCheckUrl = DefaultConnectivityCheckUrl;
@@ -51,6 +58,7 @@ public static class ProxyCoreSettings
     /// <summary>Puts every setting back to its default (tests only).</summary>
     internal static void ResetForTests()
     {
+        corePath = "";
         connectivityCheckUrl = DefaultConnectivityCheckUrl;
         ruleSetDownloadBase = DefaultRuleSetDownloadBase;
         geoipRuleSetDownloadBase = DefaultGeoipRuleSetDownloadBase;

@@ -14,7 +14,7 @@ public static class FontLocator
     /// <summary>Environment variable naming a font file (.ttf, .otf or .ttc) to use.</summary>
     public const string FontPathVariable = "CORVANE_FONT_PATH";
 
-    /// <summary>The machine-local setting `fontPath` (the --font option sets it); it wins over the environment variable.</summary>
+    /// <summary>The machine-local setting `fontPath` (the settings file, or the --font option over it); it wins over the environment variable.</summary>
     public static string? ConfiguredPath { get; set; }
 
     private static readonly string[] WindowsFonts = { "msyh.ttc", "msyh.ttf", "simhei.ttf", "Deng.ttf", "simsun.ttc" };
