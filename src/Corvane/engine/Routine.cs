@@ -71,6 +71,7 @@ public sealed class Routine : IWait
 {
     private readonly Stack<IEnumerator> _stack = new();
     private object? _current;
+    private bool _stepping;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -87,12 +88,26 @@ public sealed class Routine : IWait
 
     public bool KeepWaiting => !IsFinished;
 
+    /// <summary>
+    /// Ends the routine. Its iterators are disposed, so their finally blocks run (releasing what they hold); when a
+    /// routine stops itself from inside a step, that happens once the step has returned.
+    /// </summary>
     public void Stop()
     {
         if (IsFinished) return;
         IsFinished = true;
-        _stack.Clear();
         Owner.Routines.Remove(this);
+        if (!_stepping) DisposeIterators();
+    }
+
+    private void DisposeIterators()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is not IDisposable iterator) continue;
+            try { iterator.Dispose(); }
+            catch (Exception ex) { EngineConsole.Error($"[Routine] {Owner.GetType().Name} (stopping): {ex}"); }
+        }
     }
 
     /// <summary>Advances when the current wait is over. Returns false once finished.</summary>
@@ -100,6 +115,20 @@ public sealed class Routine : IWait
     {
         if (IsFinished) return false;
         if (!Ready()) return true;
+        _stepping = true;
+        try
+        {
+            return Advance();
+        }
+        finally
+        {
+            _stepping = false;
+            if (IsFinished) DisposeIterators();
+        }
+    }
+
+    private bool Advance()
+    {
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -118,7 +147,7 @@ public sealed class Routine : IWait
             if (IsFinished) return false;
             if (!moved)
             {
-                _stack.Pop();
+                (_stack.Pop() as IDisposable)?.Dispose();
                 continue;
             }
             var yielded = top.Current;

@@ -62,6 +62,54 @@ public sealed class WorldLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void AStoppedRoutineReleasesWhatItHoldsWhetherStoppedDestroyedOrStoppingItself()
+    {
+        Recorder? host = null;
+        _h.Load("T", () => host = new SceneObject("host").AddComponent<Recorder>());
+        var released = new List<string>();
+        Routine? self = null;
+
+        var stopped = host!.StartRoutine(Holding("stopped", nested: true));
+        self = host.StartRoutine(StopsItself());
+        _h.Step(2);
+        Assert.True(self.IsFinished);
+        Assert.Equal(new[] { "after stop", "self" }, released); // the step that stopped it ran to its yield first
+
+        released.Clear();
+        stopped.Stop();
+        Assert.Equal(new[] { "stopped.inner", "stopped" }, released); // innermost first
+
+        host.StartRoutine(Holding("destroyed", nested: false));
+        _h.Step();
+        Component.Destroy(host.Owner);
+        _h.Step();
+        Assert.Equal("destroyed", released[^1]);
+
+        IEnumerator Holding(string name, bool nested)
+        {
+            try
+            {
+                if (nested) yield return Holding(name + ".inner", nested: false);
+                while (true) yield return null;
+            }
+            finally { released.Add(name); }
+        }
+
+        IEnumerator StopsItself()
+        {
+            try
+            {
+                yield return null;
+                self!.Stop();
+                released.Add("after stop"); // the step that stops it still ends normally
+                yield return null;
+                released.Add("never");
+            }
+            finally { released.Add("self"); }
+        }
+    }
+
+    [Fact]
     public void ComponentAddedDuringAnotherFrameHookIsCreatedAtOnceAndStartsOnTheNextFrame()
     {
         var calls = new List<string>();
