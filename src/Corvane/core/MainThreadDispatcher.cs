@@ -16,7 +16,9 @@ public sealed class MainThreadDispatcher : Component
     public const int MaxActionsPerFrame = 100;
 
     private readonly Queue<(Action Action, DateTime EnqueuedAt)> _executionQueue = new();
-    private float _lastUpdateTime;
+    // Seconds since start, kept in double: a float steps by 0.25 s after about 24 days of uptime, and every
+    // ordinary frame would then look like a gap.
+    private double _lastUpdateTime;
 
     // Posts that arrive while no dispatcher exists (the start scene, between worlds in tests) wait here and are
     // handed to the next dispatcher in their order, instead of failing on the posting thread.
@@ -99,11 +101,11 @@ public sealed class MainThreadDispatcher : Component
     /// <summary>The per-frame pass: frame-gap check, up to 100 actions with stall diagnostics, pass time check.</summary>
     internal void RunPass()
     {
-        float now = (float)Time.RealTimeSinceStartup;
+        double now = Time.RealTimeSinceStartup;
         if (_lastUpdateTime > 0 && now - _lastUpdateTime > UpdateWarningThreshold)
         {
             Tooll.ConsoleWarning(string.Format(CultureInfo.InvariantCulture, "[主线程帧间隔] {0:HH:mm:ss.fff} | ", Time.Clock.Now)
-                                 + string.Format(CultureInfo.InvariantCulture, "距离上次Update={0:F1}ms | ", (now - _lastUpdateTime) * 1000f)
+                                 + string.Format(CultureInfo.InvariantCulture, "距离上次Update={0:F1}ms | ", (now - _lastUpdateTime) * 1000.0)
                                  + string.Format(CultureInfo.InvariantCulture, "当前队列={0}", GetQueueCount()));
         }
         _lastUpdateTime = now;

@@ -109,6 +109,23 @@ public sealed class MainThreadDispatcherTests : IDisposable
     }
 
     [Fact]
+    public void AfterWeeksOfUptimeOrdinaryFramesAreNoGaps()
+    {
+        LoadDispatcher();
+        _h.Clock.Advance(30 * 24 * 3600.0); // a month of running
+        _h.Frame();
+        for (int i = 0; i < 120; i++)
+        {
+            _h.Clock.Advance(1 / 60.0);
+            _h.Frame();
+        }
+        Assert.Empty(_console.Starting("[主线程帧间隔]"));
+        _h.Clock.Advance(0.25);
+        _h.Frame();
+        Assert.Contains("距离上次Update=250.0ms", Assert.Single(_console.Starting("[主线程帧间隔]")));
+    }
+
+    [Fact]
     public void DiagnosticsKeepTheirFormatUnderACultureWithOtherSeparators()
     {
         var saved = System.Globalization.CultureInfo.CurrentCulture;
