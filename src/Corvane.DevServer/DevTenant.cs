@@ -41,6 +41,9 @@ public sealed class DevTenant : IDisposable
 
     public DevTenantPorts? Ports { get; private set; }
 
+    /// <summary>The rule-set download base on the tenant's HTTP side (valid once started).</summary>
+    public string RuleSetBaseUrl => HttpTenant.RuleSetBaseUrl(SubscriptionServer);
+
     private bool _sharedHttp;
 
     /// <summary>Starts every server; returns the bound ports.</summary>
@@ -60,11 +63,13 @@ public sealed class DevTenant : IDisposable
         if (_sharedHttp)
         {
             Http.MapSubscriptions(_portalServer);
+            Http.MapRuleSets(_portalServer);
             httpPort = portalPort;
         }
         else
         {
             Http.MapSubscriptions(_subscriptionServer);
+            Http.MapRuleSets(_subscriptionServer);
             httpPort = _subscriptionServer.Start(options.HttpPort);
         }
         Account.SubscriptionUrl = s => HttpTenant.SubscriptionUrl(SubscriptionServer, s);

@@ -22,6 +22,16 @@ public enum PortalMode
 /// <summary>How subscription bodies are served.</summary>
 public enum SubscriptionMode { Normal, Http500, EmptyBody, Hang }
 
+/// <summary>How the rule-set files under "/rule-set/" are served.</summary>
+public enum RuleSetMode
+{
+    Normal,
+    Http500,
+    /// <summary>A status 200 HTML page in place of every file (a captive portal or a proxy's error page).</summary>
+    HtmlPage,
+    Hang,
+}
+
 /// <summary>The tenant's HTTP side: the portal API and the subscription bodies.</summary>
 public sealed class HttpTenant
 {
@@ -38,12 +48,26 @@ public sealed class HttpTenant
 
     public SubscriptionMode SubscriptionMode { get; set; } = SubscriptionMode.Normal;
 
+    public RuleSetMode RuleSetMode { get; set; } = RuleSetMode.Normal;
+
+    /// <summary>Where the served rule-set files are read from: the client's packaged ones by default.</summary>
+    public string RuleSetDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets", "srss");
+
+    public const string RuleSetPathPrefix = "/rule-set/";
+
     public int PortalRequests;
     public int SubscriptionRequests;
+    public int RuleSetRequests;
 
     public void MapPortal(MiniHttpServer server) => server.Map(PortalConfigPath, _ => PortalConfig());
 
     public void MapSubscriptions(MiniHttpServer server) => server.Map("/sub/", Subscription);
+
+    /// <summary>The rule-set download fallback: "/rule-set/NAME.srs", the same files the client packages.</summary>
+    public void MapRuleSets(MiniHttpServer server) => server.Map(RuleSetPathPrefix, RuleSet);
+
+    /// <summary>The download base the client's rule-set settings take (it ends with "/rule-set/").</summary>
+    public static string RuleSetBaseUrl(MiniHttpServer server) => server.BaseUrl + RuleSetPathPrefix;
 
     public static string SubscriptionUrl(MiniHttpServer server, DevSubscription subscription) =>
         server.BaseUrl + "/sub/" + Uri.EscapeDataString(subscription.Id) + (subscription.Format == "json" ? "?format=json" : "");
@@ -79,5 +103,23 @@ public sealed class HttpTenant
         if (subscription == null) return HttpReply.NotFound;
         var body = SubscriptionBodies.Render(subscription);
         return subscription.Format == "json" ? HttpReply.Json(body) : HttpReply.Text(200, body);
+    }
+
+    private HttpReply RuleSet(HttpRequestInfo request)
+    {
+        Interlocked.Increment(ref RuleSetRequests);
+        switch (RuleSetMode)
+        {
+            case RuleSetMode.Http500: return HttpReply.Text(500, "Internal Server Error");
+            case RuleSetMode.HtmlPage: return HttpReply.Text(200, "<!DOCTYPE html><html><body>请先登录网络</body></html>", "text/html; charset=utf-8");
+            case RuleSetMode.Hang: return HttpReply.Hanging;
+        }
+        // A bare file name only: nothing outside the rule-set folder can be asked for.
+        var name = request.Path[RuleSetPathPrefix.Length..];
+        if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains("..") || !name.EndsWith(".srs", StringComparison.Ordinal))
+            return HttpReply.NotFound;
+        var path = Path.Combine(RuleSetDirectory, name);
+        if (!File.Exists(path)) return HttpReply.NotFound;
+        return new HttpReply(200, "application/octet-stream", File.ReadAllBytes(path));
     }
 }

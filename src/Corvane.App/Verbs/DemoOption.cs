@@ -18,6 +18,9 @@ public sealed class DemoOption : IRunOption
             var tenant = new DevTenant();
             var ports = tenant.Start();
             settings.AfterStop.Add(tenant.Dispose);
+            // Rule sets that are missing or unreadable are fetched from the tenant too, so the demo needs no internet.
+            ProxyCoreSettings.ruleSetDownloadBase = tenant.RuleSetBaseUrl;
+            ProxyCoreSettings.geoipRuleSetDownloadBase = tenant.RuleSetBaseUrl;
             EngineConsole.Info(string.Format("[Demo] 开发租户已启动 | 账号服务=127.0.0.1:{0} | 门户=127.0.0.1:{1} | 订阅=127.0.0.1:{2} | 账号=demo",
                 ports.AccountPort, ports.PortalPort, ports.HttpPort));
             bool pointed = false;

@@ -106,6 +106,26 @@ public sealed class DevTenantTests : IDisposable
     }
 
     [Fact]
+    public async Task RuleSetFilesAreServedAsPackagedAndNothingOutsideTheirFolder()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        var base_ = _tenant.RuleSetBaseUrl;
+        Assert.EndsWith("/rule-set/", base_);
+        foreach (var name in new[] { "geoip-cn.srs", "geosite-geolocation-cn.srs", "geosite-geolocation-!cn.srs" })
+        {
+            var packaged = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "Assets", "srss", name));
+            Assert.Equal(packaged, await http.GetByteArrayAsync(base_ + Uri.EscapeDataString(name)));
+        }
+        foreach (var asked in new[] { "..%2F..%2Fetc%2Fpasswd", "%2E%2E%2Fsrss%2Fgeoip-cn.srs", "nothing.srs", "" })
+            Assert.Equal(404, (int)(await http.GetAsync(base_ + asked)).StatusCode);
+
+        _tenant.Http.RuleSetMode = RuleSetMode.HtmlPage;
+        Assert.StartsWith("<!DOCTYPE html>", await http.GetStringAsync(base_ + "geoip-cn.srs"));
+        _tenant.Http.RuleSetMode = RuleSetMode.Http500;
+        Assert.Equal(500, (int)(await http.GetAsync(base_ + "geoip-cn.srs")).StatusCode);
+    }
+
+    [Fact]
     public async Task RefusedConnectionsComeBackOnTheSamePort()
     {
         _tenant.Account.RefuseConnections = true;
