@@ -38,6 +38,8 @@ public sealed class MainInit : Component
         }
         _instance = this;
         Tooll.InitLogFile();
+        // A main scene loaded without the start scene warms up here; after the start scene this is a no-op.
+        StartupWarmUp.Start();
     }
 
     protected internal override void OnFirstFrame()

@@ -13,6 +13,8 @@ public sealed class SceneInitializer : Component
     protected internal override void OnFirstFrame()
     {
         Tooll.Log("[SceneInitializer] 启动场景开始");
+        // While the start screen shows, so the sign-in that follows finds the costly first uses already paid.
+        StartupWarmUp.Start();
         Tooll.DelayedAction(this, loadDelay, LoadMainScene);
     }
 

@@ -107,6 +107,26 @@ public static class CredentialStore
         }
     }
 
+    /// <summary>
+    /// Runs the record's JSON and, off Windows, an AES-GCM round trip under a throwaway key, so that their first use
+    /// (serializer metadata, the native crypto library) is paid before a save needs them. Reads and writes no file.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        var plain = JsonSerializer.SerializeToUtf8Bytes(new Record { u = "warm-up", p = "warm-up" });
+        _ = JsonSerializer.Deserialize<Record>(plain);
+        if (OperatingSystem.IsWindows()) return;
+        var key = RandomNumberGenerator.GetBytes(KeySize);
+        var header = Header(SchemeAesGcm);
+        var nonce = RandomNumberGenerator.GetBytes(NonceSize);
+        var cipher = new byte[plain.Length];
+        var tag = new byte[TagSize];
+        using var aes = new AesGcm(key, TagSize);
+        aes.Encrypt(nonce, plain, cipher, tag, header);
+        aes.Decrypt(nonce, cipher, tag, plain, header);
+        CryptographicOperations.ZeroMemory(key);
+    }
+
     private sealed class Record
     {
         public string? u { get; set; }
