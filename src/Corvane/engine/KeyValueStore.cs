@@ -59,7 +59,10 @@ public static class KeyValueStore
         Set(key, JsonSerializer.SerializeToElement(value));
     }
 
-    public static void DeleteKey(string key) => _dirty |= Data.Remove(key);
+    public static void DeleteKey(string key)
+    {
+        if (Data.Remove(key)) _dirty = true;
+    }
 
     public static void DeleteAll()
     {
