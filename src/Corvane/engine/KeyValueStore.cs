@@ -6,13 +6,21 @@ namespace Corvane.Engine;
 /// <summary>
 /// The persistent key-value store: strings, integers and floats in a JSON file in the data directory.
 /// Changes are kept in memory until <see cref="Flush"/> (the engine also flushes on quit). Main thread only.
+/// A number reads back the same before and after a restart: an integer stored as a float reads as an integer and the
+/// other way round, as the file cannot tell them apart.
 /// </summary>
 public static class KeyValueStore
 {
     public const string FileName = "prefs.json";
 
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
+
     private static JsonObject? _data;
     private static string? _loadedFrom;
+    // Set by every change since the file was read or written; a flush with nothing to write leaves the file alone,
+    // so a store that could not be read is not replaced by an empty one when the engine quits.
+    private static bool _dirty;
 
     private static string FilePath => Path.Combine(Paths.DataDirectory, FileName);
 
@@ -24,6 +32,7 @@ public static class KeyValueStore
             if (_data != null && _loadedFrom == path) return _data;
             _loadedFrom = path;
             _data = Load(path);
+            _dirty = false;
             return _data;
         }
     }
@@ -39,26 +48,49 @@ public static class KeyValueStore
     public static float GetFloat(string key, float defaultValue = 0)
         => Data[key] is JsonValue v && v.TryGetValue(out float f) ? f : defaultValue;
 
-    public static void SetString(string key, string value) => Data[key] = value;
+    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
 
-    public static void SetInt(string key, int value) => Data[key] = value;
+    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
 
-    public static void SetFloat(string key, float value) => Data[key] = value;
+    /// <summary>Stores a finite float; JSON has no NaN or infinity, so those are refused here rather than at the flush.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the store holds finite numbers only");
+        Set(key, JsonSerializer.SerializeToElement(value));
+    }
 
-    public static void DeleteKey(string key) => Data.Remove(key);
+    public static void DeleteKey(string key)
+    {
+        if (Data.Remove(key)) _dirty = true;
+    }
 
-    public static void DeleteAll() => Data.Clear();
+    public static void DeleteAll()
+    {
+        Data.Clear();
+        _dirty = true;
+    }
 
-    /// <summary>Writes the store to disk (a temporary file moved over the old one). Returns false on failure.</summary>
+    // Values are kept as parsed JSON, exactly as a restart reads them back from the file.
+    private static void Set(string key, JsonElement value)
+    {
+        Data[key] = JsonValue.Create(value);
+        _dirty = true;
+    }
+
+    /// <summary>
+    /// Writes the store to disk when it has changed: flushed to a temporary file and moved over the old one, so a
+    /// crash or power loss mid-write leaves the old store or the new one. Returns false on failure.
+    /// </summary>
     public static bool Flush()
     {
         var path = FilePath;
+        var data = Data;
+        if (!_dirty) return true;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, Data.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.WriteAllText(path, data.ToJsonString(WriteOptions));
+            _dirty = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -73,6 +105,7 @@ public static class KeyValueStore
     {
         _data = null;
         _loadedFrom = null;
+        _dirty = false;
     }
 
     private static JsonObject Load(string path)
@@ -80,7 +113,9 @@ public static class KeyValueStore
         try
         {
             if (!File.Exists(path)) return new JsonObject();
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject();
+            if (JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions) is JsonObject data) return data;
+            EngineConsole.Warning($"[KeyValueStore] unreadable store {path}: not a JSON object");
+            return new JsonObject();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -71,6 +71,7 @@ public sealed class Routine : IWait
 {
     private readonly Stack<IEnumerator> _stack = new();
     private object? _current;
+    private long _currentSince;
     private bool _stepping;
 
     internal Routine(Component owner, IEnumerator body)
@@ -156,8 +157,10 @@ public sealed class Routine : IWait
                 _stack.Push(nested);
                 continue;
             }
-            // Even a wait that is already satisfied holds until the next frame, so a routine never spins in one frame.
+            // Even a wait that is already satisfied holds until the next frame, so a routine never spins in one frame
+            // (one started from a frame hook is stepped again by the routine pass of that same frame).
             _current = yielded ?? Wait.NextFrame;
+            _currentSince = Time.FrameCount;
             return true;
         }
         Stop();
@@ -167,6 +170,7 @@ public sealed class Routine : IWait
     private bool Ready()
     {
         if (_current == null) return true;
+        if (Time.FrameCount == _currentSince) return false;
         bool waiting = _current switch
         {
             IWait w => w.KeepWaiting,

@@ -4,6 +4,8 @@ using System.Text.Json.Nodes;
 using Corvane.App.Verbs;
 using Corvane.Tests.ProxyCore;
 
+using Corvane.Tests.Support;
+
 namespace Corvane.Tests.App;
 
 [Collection("Engine")]
@@ -119,13 +121,7 @@ public sealed class ConfigVerbTests
     {
         using var scope = new ProxyCoreScope();
         var file = WriteLinks(scope, string.Join("\n", Links));
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
-        foreach (var a in new[] { "config", "generate", "--links", file, "--select", "1" }) psi.ArgumentList.Add(a);
-        psi.Environment["CORVANE_DATA_DIR"] = scope.DataDir;
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(AppProcess.StartInfo(scope.DataDir, new[] { "config", "generate", "--links", file, "--select", "1" }))!;
         var stdoutTask = p.StandardOutput.ReadToEndAsync();
         var stderrTask = p.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));

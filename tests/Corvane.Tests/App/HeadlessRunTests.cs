@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
+using Corvane.Tests.Support;
+
 namespace Corvane.Tests.App;
 
 /// <summary>The built executable run as a real child process.</summary>
@@ -15,27 +17,8 @@ public sealed class HeadlessRunTests : IDisposable
 
     private static (int Exit, string Out, string Err) RunApp(string dataDir, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["CORVANE_DATA_DIR"] = dataDir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            Assert.Fail("Corvane.App did not exit within 60 s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        var run = AppProcess.Run(dataDir, args);
+        return (run.Exit, run.Out, run.Err);
     }
 
     [Fact]

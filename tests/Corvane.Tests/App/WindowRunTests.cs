@@ -17,23 +17,9 @@ public sealed class WindowRunTests : IDisposable
 
     private (int Exit, string Out, string Err) RunApp(bool withDisplay, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["CORVANE_DATA_DIR"] = _data;
-        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(true);
-            Assert.Fail("Corvane.App did not exit within 90 s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var run = AppProcess.Run(_data, args, withDisplay ? null : noDisplay, timeoutMs: 90_000);
+        return (run.Exit, run.Out, run.Err);
     }
 
     [WindowFact]

@@ -63,19 +63,8 @@ public sealed class SingleInstanceProcessTests : IDisposable
 
     private Client StartWith(string dataDir, bool headless, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
-        if (headless) psi.ArgumentList.Add("--headless");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["CORVANE_DATA_DIR"] = dataDir;
-        psi.Environment["XDG_RUNTIME_DIR"] = _root;
+        var all = headless ? args.Prepend("--headless") : args;
+        var psi = AppProcess.StartInfo(dataDir, all, new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = _root });
         var client = new Client(Process.Start(psi)!);
         _started.Add(client);
         return client;

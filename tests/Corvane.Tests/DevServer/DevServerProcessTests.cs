@@ -7,6 +7,8 @@ using Google.Protobuf;
 using My.Operation;
 using Vantor.Sdk;
 
+using Corvane.Tests.Support;
+
 namespace Corvane.Tests.DevServer;
 
 /// <summary>The development tenant's executable as a real child process.</summary>
@@ -92,13 +94,8 @@ public sealed class DemoRunTests : IDisposable
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(Path.Combine(data, "SingBox"));
         File.WriteAllText(Path.Combine(data, "SingBox", "user_credentials.dat"), "demo|demo123");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
-        foreach (var a in new[] { "--headless", "--demo", "--quit-after", "4" }) psi.ArgumentList.Add(a);
-        psi.Environment["CORVANE_DATA_DIR"] = data;
-        psi.Environment["CORVANE_KEY_DIR"] = Path.Combine(_dir, "keys");
+        var psi = AppProcess.StartInfo(data, new[] { "--headless", "--demo", "--quit-after", "4" },
+            new Dictionary<string, string?> { ["CORVANE_KEY_DIR"] = Path.Combine(_dir, "keys") });
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

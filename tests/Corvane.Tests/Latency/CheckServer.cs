@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Corvane.Tests.Support;
 
 namespace Corvane.Tests.Latency;
 
@@ -51,7 +52,7 @@ internal sealed class CheckServer : IDisposable
             {
                 while (true)
                 {
-                    var head = await ReadHeadAsync(stream);
+                    var head = await HttpHead.ReadAsync(stream, 16384);
                     if (head == null) return;
                     RequestLines.Enqueue(head.Split("\r\n")[0]);
                     int now = Interlocked.Increment(ref _inFlight);
@@ -69,21 +70,6 @@ internal sealed class CheckServer : IDisposable
             }
             catch (Exception) { /* client gone or server stopping */ }
         }
-    }
-
-    private static async Task<string?> ReadHeadAsync(NetworkStream stream)
-    {
-        var bytes = new List<byte>();
-        var one = new byte[1];
-        while (bytes.Count < 16384)
-        {
-            if (await stream.ReadAsync(one) <= 0) return null;
-            bytes.Add(one[0]);
-            int c = bytes.Count;
-            if (c >= 4 && bytes[c - 4] == '\r' && bytes[c - 3] == '\n' && bytes[c - 2] == '\r' && bytes[c - 1] == '\n')
-                return Encoding.ASCII.GetString(bytes.ToArray());
-        }
-        return null;
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Corvane.Tests.Support;
 
 namespace Corvane.Tests.Latency;
 
@@ -71,7 +72,7 @@ internal sealed class CoreApiServer : IDisposable
         try
         {
             var stream = client.GetStream();
-            var head = await ReadHeadAsync(stream);
+            var head = await HttpHead.ReadAsync(stream, token: _stop.Token);
             if (head == null) return;
             var lines = head.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
             var start = lines[0].Split(' ');
@@ -95,21 +96,6 @@ internal sealed class CoreApiServer : IDisposable
             if (start[0] != "HEAD") await stream.WriteAsync(bytes, _stop.Token);
         }
         catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
-    }
-
-    private async Task<string?> ReadHeadAsync(NetworkStream stream)
-    {
-        var bytes = new List<byte>();
-        var one = new byte[1];
-        while (bytes.Count < 65536)
-        {
-            if (await stream.ReadAsync(one, _stop.Token) <= 0) return null;
-            bytes.Add(one[0]);
-            int c = bytes.Count;
-            if (c >= 4 && bytes[c - 4] == '\r' && bytes[c - 3] == '\n' && bytes[c - 2] == '\r' && bytes[c - 1] == '\n')
-                return Encoding.UTF8.GetString(bytes.ToArray());
-        }
-        return null;
     }
 
     public void Dispose()

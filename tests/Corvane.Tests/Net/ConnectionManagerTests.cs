@@ -1,5 +1,6 @@
 using Corvane.DevServer;
 using Corvane.Engine;
+using Vantor.Sdk;
 
 namespace Corvane.Tests.Net;
 
@@ -220,6 +221,49 @@ public sealed class ConnectionManagerTests
         w.H.Advance(30);
         Assert.Equal(attempts, w.Attempts.Count);
         Assert.False(w.Net.isConnected);
+    }
+
+    [Fact]
+    public void PortalConfigUpdatesAreForwardedUntilTheManagerIsDestroyed()
+    {
+        using var w = new AccountWorld();
+        var forwarded = new List<PortalConfig>();
+        NetMain.OnPortalConfigUpdated += forwarded.Add;
+        w.Begin();
+        Assert.True(w.Until(() => PortalConfigLoader.HasFetchedOnce));
+        Assert.Same(PortalConfigLoader.Current, Assert.Single(forwarded));
+
+        const string body = "{\"code\":200,\"message\":\"success\",\"data\":{\"appName\":\"x\",\"plans\":[]}}";
+        PortalConfigLoader.Apply(body);
+        Assert.Equal(2, forwarded.Count);
+        Assert.Same(PortalConfigLoader.Current, forwarded[1]);
+
+        // A destroyed manager lets go of the loader's event: later updates reach nobody through it.
+        Component.Destroy(w.Net.Owner);
+        w.H.Step();
+        PortalConfigLoader.Apply(body);
+        Assert.Equal(2, forwarded.Count);
+    }
+
+    [Fact]
+    public void SocketCountStaysAtOneThroughAReconnectAndDropsWhenTheManagerCloses()
+    {
+        using var w = new AccountWorld(withStoredLogin: true);
+        int before = VantorTcpSocket.AliveConnectionCount;
+        w.SignedIn();
+        w.H.Step();
+        Assert.Equal(before + 1, w.Net.tcpConnectionCount);
+
+        // The lost socket is closed when the next attempt starts, so a reconnect does not add to the count.
+        w.Tenant.Account.DropConnections();
+        Assert.True(w.Until(() => w.Attempts.Count > 0));
+        Assert.True(w.Until(() => w.Net.isConnected));
+        w.H.Step();
+        Assert.Equal(before + 1, w.Net.tcpConnectionCount);
+
+        Component.Destroy(w.Net.Owner);
+        w.H.Step();
+        Assert.Equal(before, VantorTcpSocket.AliveConnectionCount);
     }
 
     private sealed class PhoneScreenStandIn : SingBox.UI.UIBase

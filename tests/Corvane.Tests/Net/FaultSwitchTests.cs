@@ -1,4 +1,5 @@
 using Corvane.DevServer;
+using Corvane.Engine;
 
 namespace Corvane.Tests.Net;
 
@@ -75,6 +76,109 @@ public sealed class FaultSwitchTests
         ToollNet.getSub(() => ran = true);
         Assert.True(w.Until(() => ran, 10), "the connection does not answer after the fault");
         Assert.DoesNotContain(w.Log.Lines, l => l.Text.Contains("主线程任务异常"));
+    }
+
+    public static TheoryData<string> SameConnectionFaults => new()
+    {
+        "drop the next reply",
+        "malformed next reply",
+        "idle error 1003",
+        "idle error 1007",
+        "reply delay within the time-out",
+        "subscription download hangs",
+    };
+
+    /// <summary>Faults that cost a reply or a download but not the connection: nothing ends, nothing reconnects.</summary>
+    [Theory]
+    [MemberData(nameof(SameConnectionFaults))]
+    public void ClientRidesOutTheFaultOnTheSameConnectionAndTheNextRequestIsAnswered(string fault)
+    {
+        using var w = new AccountWorld(withStoredLogin: true);
+        w.SignedIn();
+        var server = w.Tenant.Account;
+        int accepted = server.ConnectionsAccepted;
+        int stateChanges = w.StateChanges.Count;
+
+        switch (fault)
+        {
+            case "drop the next reply":
+            {
+                // The node-switch report is the awaited request: its wait has to end at the request time-out.
+                PlayerData.currentLine = new OutboundConfig { type = "trojan", tag = "香港 01", server = "127.0.0.9", serverPort = 443 };
+                server.DropNextReplies(1);
+                var lost = ToollNet.switchNode();
+                Assert.True(w.UntilReal(() => lost.IsCompleted, 15), "the awaited request never gave up");
+                Assert.True(w.Logged("切换switchNode异常: System.TimeoutException"));
+                Assert.Null(ToollNet.lastLine);
+                var next = ToollNet.switchNode();
+                Assert.True(w.UntilReal(() => next.IsCompleted, 5));
+                Assert.Same(PlayerData.currentLine, ToollNet.lastLine);
+                Assert.Equal(2, server.Switches.Count);
+                break;
+            }
+            case "malformed next reply":
+            {
+                // Two requests in flight: the first one's reply is replaced by a frame that is no envelope.
+                bool first = false, second = false;
+                server.FaultNextReply(WireFault.MalformedBody);
+                ToollNet.getSub(() => first = true);
+                ToollNet.getSub(() => second = true);
+                Assert.True(w.UntilReal(() => second, 5), "the reply after the bad frame did not arrive");
+                Assert.False(first);
+                Assert.Single(w.Log.Starting("Protobuf解析失败: ", ConsoleLevel.Error));
+                break;
+            }
+            case "idle error 1003":
+            case "idle error 1007":
+            {
+                // A heartbeat-level error reaches no request: one console line, and the connection stays.
+                int status = int.Parse(fault[^4..]);
+                _ = server.SendIdleErrorAsync(status);
+                string line = $"[vantor-Error] [errorCode: {status}] - [errorMessage: {Routes.ErrorTexts[status]}] - [cmd:0-0] - [0]";
+                Assert.True(w.UntilReal(() => w.Logged(line), 5), "the idle error was not logged");
+                Assert.Equal(line, Assert.Single(w.Log.Starting("[vantor-Error]", ConsoleLevel.Warning)));
+                break;
+            }
+            case "reply delay within the time-out":
+            {
+                server.ReplyDelay = TimeSpan.FromSeconds(1);
+                bool answered = false;
+                ToollNet.getSub(() => answered = true);
+                Assert.True(w.UntilReal(() => answered, 5), "a reply inside the time-out was not taken");
+                server.ReplyDelay = TimeSpan.Zero;
+                break;
+            }
+            case "subscription download hangs":
+            {
+                // Every subscription body hangs: each download gives up at its time-out and the update reports
+                // the failures, while frames and account requests go on meanwhile.
+                NetworkManager.Instance.SetTimeout(3);
+                NetworkManager.Instance.SetMaxRetryCount(1);
+                w.Tenant.Http.SubscriptionMode = SubscriptionMode.Hang;
+                const string done = "所有订阅更新完成: 成功 0, 失败 2";
+                _ = server.BroadcastSubscriptionsAsync("demo");
+                Assert.True(w.UntilReal(() => w.Tenant.Http.SubscriptionRequests >= 2, 5), "the downloads did not start");
+                bool answered = false;
+                ToollNet.getSub(() => answered = true);
+                Assert.True(w.UntilReal(() => answered, 5));
+                Assert.False(w.Logged(done), "the account request waited for the hanging downloads");
+                Assert.True(w.UntilReal(() => w.Logged(done), 15), "the update never reported");
+                var failures = w.Log.Starting("❌ 订阅更新失败: ");
+                Assert.Equal(2, failures.Count);
+                Assert.All(failures, f => Assert.EndsWith("错误: 下载失败: Request failed: Request timeout, Response Code: 0", f));
+                w.Tenant.Http.SubscriptionMode = SubscriptionMode.Normal;
+                break;
+            }
+        }
+
+        Assert.True(w.Net.isConnected);
+        Assert.Equal(accepted, server.ConnectionsAccepted);
+        Assert.Equal(stateChanges, w.StateChanges.Count);
+        Assert.Empty(w.Attempts);
+        bool ran = false;
+        ToollNet.getSub(() => ran = true);
+        Assert.True(w.Until(() => ran, 10), "the connection does not answer after the fault");
+        Assert.DoesNotContain(w.Log.Lines, l => l.Text.Contains("主线程任务异常") || l.Text.Contains("continuation failed"));
     }
 
     [Fact]

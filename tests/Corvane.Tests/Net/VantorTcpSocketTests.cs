@@ -187,8 +187,20 @@ public sealed class VantorTcpSocketTests : IDisposable
     [Fact]
     public void WriteWithoutConnectionOrAfterTheEndSendsAndLogsNothing()
     {
+        // Never prepared, and prepared against an address it refused: neither sends nor logs, nor reports an end.
         var never = new RecordingSocket();
         never.WriteAndFlush(new byte[] { 1 });
+        never.WriteAndFlush(new ExternalMessage { MsgId = 1 });
+        Assert.Empty(_log.Lines);
+        Assert.Equal(0, never.Ends);
+        VantorSetting.Url = "127.0.0.1";
+        var refused = new RecordingSocket();
+        refused.Prepare();
+        int afterPrepare = _log.Lines.Count;
+        refused.WriteAndFlush(new ExternalMessage { MsgId = 1 });
+        Assert.Equal(afterPrepare, _log.Lines.Count);
+        Assert.Equal(1, refused.Ends);
+        Assert.False(_peer.HasPendingConnection);
 
         var socket = Connect();
         _peer.SendHeader(0);
@@ -200,6 +212,10 @@ public sealed class VantorTcpSocketTests : IDisposable
         _peer.Stream.ReadTimeout = 300;
         Assert.Throws<IOException>(() => _peer.Stream.ReadByte()); // nothing arrived
         socket.Close();
+        int afterClose = _log.Lines.Count;
+        socket.WriteAndFlush(new ExternalMessage { MsgId = 2 });
+        Assert.Equal(afterClose, _log.Lines.Count);
+        Assert.Equal(1, socket.Ends);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Corvane.Engine;
+using Corvane.Tests.Support;
 
 namespace Corvane.Tests.Subscription;
 
@@ -73,7 +74,7 @@ public sealed class LoopbackHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var head = await ReadHeadAsync(stream);
+                var head = await HttpHead.ReadAsync(stream);
                 if (head == null) return;
                 var lines = head.Split("\r\n");
                 var target = lines[0].Split(' ')[1];
@@ -99,21 +100,6 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             catch (Exception) { /* client gone or server stopping */ }
         }
-    }
-
-    private static async Task<string?> ReadHeadAsync(NetworkStream stream)
-    {
-        var bytes = new List<byte>();
-        var one = new byte[1];
-        while (bytes.Count < 65536)
-        {
-            if (await stream.ReadAsync(one) <= 0) return null;
-            bytes.Add(one[0]);
-            int c = bytes.Count;
-            if (c >= 4 && bytes[c - 4] == '\r' && bytes[c - 3] == '\n' && bytes[c - 2] == '\r' && bytes[c - 1] == '\n')
-                return Encoding.ASCII.GetString(bytes.ToArray());
-        }
-        return null;
     }
 
     public void Dispose()

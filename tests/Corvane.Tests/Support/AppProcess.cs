@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Corvane.Tests.Support;
+
+/// <summary>What a finished run of the client printed, and how it ended.</summary>
+public readonly record struct AppRun(int Exit, string Out, string Err);
+
+/// <summary>Runs the client executable (built beside the tests) as a real child process.</summary>
+public static class AppProcess
+{
+    /// <summary>
+    /// The start of a run with <paramref name="dataDir"/> as its data directory. <paramref name="environment"/> adds
+    /// variables; a null value removes one.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["CORVANE_DATA_DIR"] = dataDir;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        return psi;
+    }
+
+    /// <summary>Runs the client to its end; a run that outlasts <paramref name="timeoutMs"/> is killed and fails the test.</summary>
+    public static AppRun Run(string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 60_000)
+    {
+        using var p = Process.Start(StartInfo(dataDir, args, environment))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(true);
+            Assert.Fail($"Corvane.App did not exit within {timeoutMs / 1000} s");
+        }
+        p.WaitForExit();
+        return new AppRun(p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+}
