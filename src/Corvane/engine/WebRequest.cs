@@ -19,6 +19,13 @@ public sealed class WebRequest : IWait, IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
+    // For requests that want the body exactly as sent: this handler announces no encodings and decodes none.
+    private static readonly HttpClient _rawClient = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    }) { Timeout = Timeout.InfiniteTimeSpan };
+
     private readonly HttpMethod _method;
     private readonly IReadOnlyList<KeyValuePair<string, string>>? _form;
     private CancellationTokenSource? _cts;
@@ -47,6 +54,12 @@ public sealed class WebRequest : IWait, IDisposable
     /// without being touched. For addresses that come from outside, such as a subscription URL.
     /// </summary>
     public bool HttpOnly { get; set; }
+
+    /// <summary>
+    /// True (the default): the request announces gzip and deflate and a compressed answer is decoded. False: no
+    /// Accept-Encoding is sent and <see cref="Data"/> holds the body as the server sent it.
+    /// </summary>
+    public bool Decompress { get; set; } = true;
 
     public bool IsDone => _done;
 
@@ -101,7 +114,7 @@ public sealed class WebRequest : IWait, IDisposable
                 request.Content.Headers.Remove(k); // the caller's value replaces what the body set (Content-Type)
                 request.Content.Headers.TryAddWithoutValidation(k, v);
             }
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            using var response = await (Decompress ? _client : _rawClient).SendAsync(request, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
             Data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) Result = WebRequestResult.Success;

@@ -23,6 +23,16 @@ public sealed record Answer(int Status, byte[] Body, IReadOnlyDictionary<string,
         return new Answer(200, buffer.ToArray(), new Dictionary<string, string> { ["Content-Encoding"] = "gzip" });
     }
 
+    /// <summary>A "deflate" body: zlib-wrapped as the HTTP standard has it, or the bare stream some servers send.</summary>
+    public static Answer Deflate(string body, bool zlibWrapped = true)
+    {
+        var buffer = new MemoryStream();
+        using (Stream z = zlibWrapped ? new ZLibStream(buffer, CompressionLevel.Fastest, leaveOpen: true)
+                                      : new DeflateStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(Encoding.UTF8.GetBytes(body));
+        return new Answer(200, buffer.ToArray(), new Dictionary<string, string> { ["Content-Encoding"] = "deflate" });
+    }
+
     public static readonly Answer Hanging = new(0, Array.Empty<byte>(), Hang: true);
 }
 

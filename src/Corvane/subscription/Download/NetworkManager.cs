@@ -81,7 +81,10 @@ public sealed class NetworkManager : Component
         }
     }
 
-    /// <summary>Downloads bytes with the same attempts and pauses, without log lines; an empty body is a success.</summary>
+    /// <summary>
+    /// Downloads bytes with the same attempts and pauses, without log lines; an empty body is a success. Only the
+    /// User-Agent is sent (no Accept headers) and the body is returned as the server sent it.
+    /// </summary>
     public async Task<byte[]> DownloadBytesAsync(string url, string? userAgent = null, bool useProxy = false)
     {
         int retryCount = 0;
@@ -93,6 +96,7 @@ public sealed class NetworkManager : Component
             {
                 using var request = WebRequest.Get(url);
                 request.HttpOnly = true;
+                request.Decompress = false; // no Accept headers: the bytes come back as the server sent them
                 request.TimeoutSeconds = _timeoutSeconds;
                 if (!string.IsNullOrEmpty(userAgent)) request.Headers["User-Agent"] = userAgent;
                 request.Send();

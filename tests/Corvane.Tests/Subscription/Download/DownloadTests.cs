@@ -68,10 +68,19 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(2, _server.RequestsTo("/sub").Count);
     }
 
-    [Fact]
-    public void GzipBodyIsDecoded_HeadersAreSent()
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    [InlineData("bare deflate")]
+    public void CompressedBodyIsDecoded_HeadersAreSent(string encoding)
     {
-        _server.Script("/gz", Answer.Gzip("trojan://pw@h:1#香港"));
+        const string body = "trojan://pw@h:1#香港";
+        _server.Script("/gz", encoding switch
+        {
+            "gzip" => Answer.Gzip(body),
+            "deflate" => Answer.Deflate(body),
+            _ => Answer.Deflate(body, zlibWrapped: false),
+        });
         var item = new SubscriptionItem { url = _server.Url("/gz"), userAgent = "Corvane/1.0" };
         var result = Run(() => new SubscriptionDownloader().DownloadSubItemAsync(item));
         Assert.True(result.Success, result.Error);
@@ -80,6 +89,52 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal("Corvane/1.0", seen.Headers["User-Agent"]);
         Assert.Equal("*/*", seen.Headers["Accept"]);
         Assert.Equal("gzip, deflate", seen.Headers["Accept-Encoding"]);
+    }
+
+    [Fact]
+    public void Bytes_SendOnlyTheUserAgent_ReturnTheBodyAsItIs_EvenEmpty_AndLogNothing()
+    {
+        var image = new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0, 0xFF, 0xFE };
+        _server.Script("/png", new Answer(200, image));
+        _server.Script("/empty", Answer.Text(""));
+        var packed = Answer.Gzip("a file that is itself gzip");
+        _server.Script("/file.gz", packed);
+        var got = Run(() => NetworkManager.Instance.DownloadBytesAsync(_server.Url("/png"), "Corvane/1.0"));
+        var empty = Run(() => NetworkManager.Instance.DownloadBytesAsync(_server.Url("/empty")));
+        var unpacked = Run(() => NetworkManager.Instance.DownloadBytesAsync(_server.Url("/file.gz")));
+
+        Assert.Equal(image, got);
+        Assert.Empty(empty);
+        Assert.Equal(packed.Body, unpacked); // a body sent with Content-Encoding stays as sent
+        Assert.Single(_server.RequestsTo("/empty")); // an empty body is an answer, not a failed attempt
+        var seen = _server.RequestsTo("/png").Single().Headers;
+        Assert.Equal("Corvane/1.0", seen["User-Agent"]);
+        Assert.False(seen.ContainsKey("Accept"));
+        Assert.False(seen.ContainsKey("Accept-Encoding"));
+        Assert.False(_server.RequestsTo("/empty").Single().Headers.ContainsKey("User-Agent"));
+        Assert.Empty(_console.Lines);
+    }
+
+    [Fact]
+    public void Bytes_RetryLikeText_PauseOneThenTwoSeconds_ThenFailWithTheRequestError()
+    {
+        _server.Script("/bin", Answer.Text("boom", 500));
+        _server.Script("/late", Answer.Text("boom", 500), new Answer(200, new byte[] { 1, 2, 3 }));
+        var failure = Run(async () =>
+        {
+            try { await NetworkManager.Instance.DownloadBytesAsync(_server.Url("/bin")); return null; }
+            catch (DownloadException ex) { return ex; }
+        });
+        var late = Run(() => NetworkManager.Instance.DownloadBytesAsync(_server.Url("/late")));
+
+        Assert.Equal("Request failed: HTTP/1.1 500 Internal Server Error", failure?.Message);
+        var at = _server.RequestsTo("/bin").Select(r => r.ClockSeconds).ToArray();
+        Assert.Equal(3, at.Length);
+        Assert.InRange(at[1] - at[0], 1.0, 1.6);
+        Assert.InRange(at[2] - at[1], 2.0, 2.6);
+        Assert.Equal(new byte[] { 1, 2, 3 }, late);
+        Assert.Equal(2, _server.RequestsTo("/late").Count);
+        Assert.Empty(_console.Lines);
     }
 
     [Theory]
