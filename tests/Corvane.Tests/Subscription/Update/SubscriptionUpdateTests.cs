@@ -202,6 +202,83 @@ public sealed class SubscriptionUpdateTests : IDisposable
         Assert.Equal("我的订阅 更新成功，获取 2 个节点", status.text);
     }
 
+    private void Store(string id, string path, bool enabled = true)
+        => Assert.True(_f.Run(() => SubscriptionManager.Instance.AddSubscriptionAsync(new SubscriptionItem { Id = id, name = id, url = _f.Server.Url(path), enabled = enabled })));
+
+    [Fact]
+    public void UpdateSubscriptions_UpdatesTheStoredOnesOneAfterAnother_ProgressSpansTheRun()
+    {
+        _f.Server.Script("/one", Answer.Text(Links("香港01", "日本02")));
+        _f.Server.Script("/two", Answer.Text(Links("美国03")));
+        Store("a", "/one");
+        Store("b", "/two");
+        var progress = new List<(float At, string Text)>();
+        var results = _f.Run(() => SubscriptionManager.Instance.UpdateSubscriptionsAsync(new[] { "a", "b" }, (p, t) => progress.Add((p, t))));
+
+        Assert.Equal(new[] { "成功 2", "成功 1" }, results.Select(r => r.ToString()));
+        Assert.Equal(new[] { "/one", "/two" }, _f.Server.Requests.Select(r => r.Target));
+        Assert.Equal(new[] { "香港01", "日本02", "美国03" }, PlayerData.outboundConfigs.Select(l => l.tag));
+        Assert.Equal(new[] { "a", "a", "b" }, PlayerData.outboundConfigs.Select(l => l.subscriptionId));
+        // Each item's own 0..1 takes its half of the run, after the line that announces it.
+        Assert.Equal((0f, "正在更新订阅 1/2..."), progress[0]);
+        Assert.Equal((0.05f, "获取订阅信息..."), progress[1]);
+        int second = progress.IndexOf((0.5f, "正在更新订阅 2/2..."));
+        Assert.True(second > 0, string.Join(" | ", progress));
+        Assert.Equal((0.5f, "更新完成"), progress[second - 1]);
+        Assert.Equal((0.55f, "获取订阅信息..."), progress[second + 1]);
+        Assert.Equal((1f, "更新完成"), progress[^1]);
+        Assert.Equal(progress.Select(p => p.At).Order(), progress.Select(p => p.At));
+    }
+
+    [Fact]
+    public void UpdateSubscriptions_EachFailureIsItsOwnResult_AndTheRestStillRun()
+    {
+        NetworkManager.Instance.SetMaxRetryCount(1);
+        _f.Server.Script("/one", Answer.Text(Links("香港01")));
+        Store("off", "/one", enabled: false);
+        Store("broken", "/gone");
+        Store("a", "/one");
+        // Every element is a stored subscription's identifier, even one that looks like a subscription URL.
+        var ids = new[] { _f.Server.Url("/one"), "off", "broken", "a" };
+        var results = _f.Run(() => SubscriptionManager.Instance.UpdateSubscriptionsAsync(ids));
+
+        Assert.Equal(new[] { "失败 订阅不存在", "失败 订阅未启用", "失败 下载失败: Request failed: HTTP/1.1 404 Error, Response Code: 404", "成功 1" },
+            results.Select(r => r.ToString()));
+        Assert.Equal(new[] { "/gone", "/one" }, _f.Server.Requests.Select(r => r.Target));
+        Assert.Equal("a", Assert.Single(PlayerData.outboundConfigs).subscriptionId);
+        Assert.Empty(_f.Run(() => SubscriptionManager.Instance.UpdateSubscriptionsAsync(null)));
+    }
+
+    [Fact]
+    public void GetServers_IsANewListOfThatSubscriptionsLiveLines()
+    {
+        _f.Server.Script("/one", Answer.Text(Links("香港01", "日本02")));
+        Store("a", "/one");
+        PlayerData.outboundConfigs.Add(new OutboundConfig { tag = "server-line" });
+        PlayerData.outboundConfigs.Add(new OutboundConfig { tag = "other", subscriptionId = "b" });
+        Assert.True(_f.Run(() => SubscriptionManager.Instance.UpdateSubscriptionFileAsync("a")).Success);
+
+        var servers = _f.Run(() => SubscriptionManager.Instance.GetServersAsync("a"));
+        Assert.Equal(new[] { "香港01", "日本02" }, servers.Select(l => l.tag));
+        Assert.All(servers, l => Assert.Contains(PlayerData.outboundConfigs, live => ReferenceEquals(live, l)));
+        servers.Clear();
+        Assert.Equal(4, PlayerData.outboundConfigs.Count);
+    }
+
+    [Fact]
+    public void GetServers_OfASubscriptionWithoutLiveLines_IsEmpty()
+    {
+        Store("never-updated", "/one");
+        Store("deleted", "/one");
+        PlayerData.outboundConfigs.Add(new OutboundConfig { tag = "x", subscriptionId = "deleted" });
+        Assert.True(_f.Run(() => SubscriptionManager.Instance.DeleteSubscriptionAsync("deleted")));
+        PlayerData.outboundConfigs.Add(new OutboundConfig { tag = "server-line" });
+
+        foreach (var id in new[] { "never-updated", "deleted", "missing" })
+            Assert.Empty(_f.Run(() => SubscriptionManager.Instance.GetServersAsync(id)));
+        Assert.Empty(_f.Server.Requests);
+    }
+
     [Fact]
     public void DeleteSubscription_RemovesItAndItsLines()
     {
