@@ -62,15 +62,25 @@ public sealed class LinksVerbTests : IDisposable
         Assert.Equal("""[{"type":"socks","tag":"s","server":"h","server_port":1,"detour":null,"version":"5"}]""", JsonNode.Parse(stdout)!.ToJsonString());
     }
 
-    [Fact]
-    public void ParseUrl_DownloadsFirst_InternalAddressesPointAtTheUrlHost()
+    private const string JsonList = """{"outbounds":[{"type":"socks","tag":"s","server":"10.0.0.7","server_port":1080},{"type":"direct","tag":"d"}]}""";
+
+    [Theory]
+    // share links: internal addresses point at the URL's host
+    [InlineData(false, 2, "vless", "127.0.0.1")]
+    // a JSON server list: its addresses stay as the list has them
+    [InlineData(true, 1, "socks", "10.0.0.7")]
+    public void ParseUrl_DownloadsFirst_ThenParsesLinksOrAJsonList(bool json, int count, string type, string firstServer)
     {
         using var server = new LoopbackHttpServer();
-        server.Script("/sub", Answer.Text(Convert.ToBase64String(Encoding.UTF8.GetBytes(Body))));
-        var (exit, stdout, stderr) = Run("parse", server.Url("/sub?token=abc"));
+        server.Script("/sub", Answer.Text(json ? JsonList : Convert.ToBase64String(Encoding.UTF8.GetBytes(Body))));
+        var args = new List<string> { "parse", server.Url("/sub?token=abc") };
+        if (json) args.Add("--json");
+        var (exit, stdout, stderr) = Run(args.ToArray());
         Assert.True(exit == 0, stderr);
         var array = JsonNode.Parse(stdout)!.AsArray();
-        Assert.Equal("127.0.0.1", (string)array[0]!["server"]!); // the URL's host
+        Assert.Equal(count, array.Count);
+        Assert.Equal((type, firstServer), ((string)array[0]!["type"]!, (string)array[0]!["server"]!));
+        Assert.Single(server.Requests);
         Assert.DoesNotContain(_console.Lines, l => l.Text.Contains("abc"));
     }
 
