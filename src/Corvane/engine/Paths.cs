@@ -21,8 +21,17 @@ public static class Paths
     /// <summary>Tests point the packaged assets somewhere else (null restores the packaged folder).</summary>
     public static void OverrideAssetsDirectory(string? path) => _assetsOverride = string.IsNullOrEmpty(path) ? null : path;
 
+    private static string? _packagedResourcesOverride;
+
     /// <summary>Packaged text and picture resources.</summary>
-    public static string PackagedResourcesDirectory => Path.Combine(BaseDirectory, "Resources");
+    public static string PackagedResourcesDirectory => _packagedResourcesOverride ?? Path.Combine(BaseDirectory, "Resources");
+
+    /// <summary>
+    /// Tests point the packaged resources somewhere else, an empty folder standing for a package that lacks them
+    /// (null restores the packaged folder).
+    /// </summary>
+    public static void OverridePackagedResourcesDirectory(string? path)
+        => _packagedResourcesOverride = string.IsNullOrEmpty(path) ? null : path;
 
     /// <summary>The writable per-user data directory.</summary>
     public static string DataDirectory

@@ -63,10 +63,19 @@ internal sealed class ProxyCoreScope : IDisposable
     public void OverrideTemplate(string resourceName, string json)
         => File.WriteAllText(Path.Combine(ResourcesDir, resourceName + ".json"), json);
 
+    /// <summary>Takes the packaged resources away: only templates placed with <see cref="OverrideTemplate"/> exist.</summary>
+    public void HidePackagedResources()
+    {
+        var empty = Path.Combine(Root, "no-packaged-resources");
+        Directory.CreateDirectory(empty);
+        Paths.OverridePackagedResourcesDirectory(empty);
+    }
+
     public void Dispose()
     {
         EngineConsole.Logged -= _listener;
         _harness?.Dispose();
+        Paths.OverridePackagedResourcesDirectory(null);
         Paths.OverrideDataDirectory(null);
         Paths.OverrideAssetsDirectory(null);
         Resources.OverrideDirectory(null);

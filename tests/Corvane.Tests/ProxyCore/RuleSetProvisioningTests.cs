@@ -166,6 +166,32 @@ public sealed class RuleSetProvisioningTests
         Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 下载规则集文件失败: geoip-cn.srs") && e.Contains("不是规则集文件"));
     }
 
+    [Theory]
+    [InlineData(true)]  // the copy's write fails, then the download's
+    [InlineData(false)] // nothing to copy: only the download's write fails
+    public void SaveFailures_AreLoggedWithTheirReason_AndEndTheRoutineInError(bool packaged)
+    {
+        using var b = new Bench(packaged ? Files : Files[..2]);
+        b.Geoip = () => new HttpReply(200, "application/octet-stream", File.ReadAllBytes(PackagedFile(Files[2])));
+        var destination = Path.Combine(b.RuleSetDir, Files[2]);
+        Directory.CreateDirectory(destination + ".tmp"); // where the file is written before its rename
+
+        b.Start();
+        b.RunToEnd();
+
+        Assert.Equal((0, 1), (b.Completed, b.Failed));
+        Assert.False(VPNConfigHelper.ruleSetsInitialized);
+        Assert.False(File.Exists(destination));
+        Assert.True(File.Exists(Path.Combine(b.RuleSetDir, Files[1])));
+        var errors = b.Scope.Texts(ConsoleLevel.Error).ToList();
+        const string downloadSave = "[VPNConfigHelper] 保存下载的规则集文件失败: geoip-cn.srs, 错误: ";
+        var reason = Assert.Single(errors, e => e.StartsWith(downloadSave, StringComparison.Ordinal))[downloadSave.Length..];
+        Assert.NotEqual("", reason);
+        Assert.Equal(packaged ? 1 : 0, errors.Count(e => e == "[VPNConfigHelper] 保存规则集文件失败: " + destination + ", 错误: " + reason));
+        Assert.Equal(packaged ? 0 : 1, errors.Count(e => e.StartsWith("[VPNConfigHelper] 复制规则集文件失败: ", StringComparison.Ordinal)));
+        Assert.Equal("[VPNConfigHelper] 初始化规则集文件失败: geoip-cn.srs, 错误: " + reason, errors[^1]);
+    }
+
     [Fact]
     public void Download_FromAClosedPort_IsAnError_AndTheRoutineEnds()
     {

@@ -313,6 +313,30 @@ public sealed class VPNConfigHelperTests
         else Assert.Single(errors, e => e.StartsWith(error, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("GenerateConfig1", RouteType.Global, "[VPNConfigHelper] 未找到基础配置模板>>config/AndroidGlobalOn")]
+    [InlineData("GenerateConfig1", RouteType.Whitelist, "[VPNConfigHelper] 未找到基础配置模板>>config/AndroidGlobalOff")]
+    [InlineData("GenerateConfig", RouteType.Global, "[VPNConfigHelper] 未找到模板配置")]
+    [InlineData("GenerateConfig", RouteType.Whitelist, "[VPNConfigHelper] 未找到模板配置")]
+    [InlineData("testGenerateConfig", RouteType.Whitelist, "[VPNConfigHelper] 未找到绕过大陆模式模板配置")]
+    [InlineData("testGenerateConfig", RouteType.Global, null)] // the global road needs no template
+    public void MissingTemplate_IsReportedByName_AndYieldsNoDocument(string generator, RouteType route, string? error)
+    {
+        using var scope = new ProxyCoreScope();
+        scope.HidePackagedResources();
+        var line = Line("a", "1.1.1.1");
+        line.originalJsonData = """{"outbounds": [{"type": "trojan", "tag": "a", "server": "1.1.1.1", "server_port": 443}]}""";
+        var text = generator switch
+        {
+            "GenerateConfig1" => VPNConfigHelper.GenerateConfig1(line, new List<OutboundConfig> { line }, route),
+            "GenerateConfig" => VPNConfigHelper.GenerateConfig(line, ModeType.Tun, route),
+            _ => VPNConfigHelper.testGenerateConfig(line.originalJsonData, ModeType.Tun, route, line),
+        };
+
+        Assert.Equal(error == null, text != null);
+        Assert.Equal(error == null ? Array.Empty<string>() : new[] { error }, scope.Texts(ConsoleLevel.Error));
+    }
+
     [Fact]
     public void BrokenTemplate_EndsTheGenerationWithItsMessage_AndReturnsNull()
     {
