@@ -53,6 +53,22 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         _version = 1;
     }
 
+    /// <summary>
+    /// The window's fonts: the face <see cref="FontLocator"/> finds, or raylib's built-in font with an error that
+    /// names every place tried. Nothing is baked yet, so no window is needed until the first text is measured.
+    /// </summary>
+    public static FontAtlas Load()
+    {
+        var choice = FontLocator.Find(out var tried);
+        if (choice == null)
+            EngineConsole.Error("[Font] no CJK font found (tried: " + string.Join("; ", tried) +
+                                "). Install fonts-noto-cjk or set fontPath / " + FontLocator.FontPathVariable +
+                                ". Falling back to raylib's built-in font: Chinese text will not show.");
+        var fonts = new FontAtlas(choice);
+        EngineConsole.Info("[Font] using " + fonts.Description);
+        return fonts;
+    }
+
     public string Description { get; private set; } = "";
 
     public bool HasFace => _faceData != null;

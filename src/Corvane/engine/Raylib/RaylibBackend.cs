@@ -61,13 +61,7 @@ public sealed class RaylibBackend : IFrameBackend
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        var choice = FontLocator.Find(out var tried);
-        if (choice == null)
-            EngineConsole.Error("[Font] no CJK font found (tried: " + string.Join("; ", tried) +
-                                "). Install fonts-noto-cjk or set fontPath / " + FontLocator.FontPathVariable +
-                                ". Falling back to raylib's built-in font: Chinese text will not show.");
-        var fonts = new FontAtlas(choice);
-        EngineConsole.Info("[Font] using " + fonts.Description);
+        var fonts = FontAtlas.Load();
         var backend = new RaylibBackend(fonts);
         Input.ReadClipboard = backend._readClipboard;
         Input.WriteClipboard = backend._writeClipboard;
