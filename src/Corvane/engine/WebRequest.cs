@@ -61,6 +61,12 @@ public sealed class WebRequest : IWait, IDisposable
     /// </summary>
     public bool Decompress { get; set; } = true;
 
+    /// <summary>
+    /// The most bytes an answer's body may have once decompressed (0: no limit). A longer body fails the request as a
+    /// data error, and reading stops there, so a huge or endlessly inflating answer cannot exhaust memory.
+    /// </summary>
+    public long MaxResponseBytes { get; set; }
+
     public bool IsDone => _done;
 
     public bool KeepWaiting => !_done;
@@ -114,9 +120,16 @@ public sealed class WebRequest : IWait, IDisposable
                 request.Content.Headers.Remove(k); // the caller's value replaces what the body set (Content-Type)
                 request.Content.Headers.TryAddWithoutValidation(k, v);
             }
-            using var response = await (Decompress ? _client : _rawClient).SendAsync(request, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            using var response = await (Decompress ? _client : _rawClient).SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
-            Data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
+            if (body == null)
+            {
+                Result = WebRequestResult.DataProcessingError;
+                Error = $"Response body larger than {MaxResponseBytes} bytes";
+                return;
+            }
+            Data = body;
             if (response.IsSuccessStatusCode) Result = WebRequestResult.Success;
             else
             {
@@ -143,6 +156,25 @@ public sealed class WebRequest : IWait, IDisposable
         {
             _done = true;
         }
+    }
+
+    /// <summary>The whole body, or null when it passes <see cref="MaxResponseBytes"/>.</summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        long limit = MaxResponseBytes;
+        if (limit <= 0) return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        // The announced length only counts what travels; a compressed body can still grow past the limit as it is read.
+        if (content.Headers.ContentLength is long announced && announced > limit && content.Headers.ContentEncoding.Count == 0) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     private async Task ReadFileAsync(string path, CancellationToken token)

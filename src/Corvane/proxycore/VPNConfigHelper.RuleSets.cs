@@ -237,6 +237,9 @@ public static partial class VPNConfigHelper
         }
     }
 
+    /// <summary>The largest rule-set download accepted (the real files are well under a mebibyte).</summary>
+    internal static long MaxRuleSetDownloadBytes = 32L * 1024 * 1024;
+
     private static IEnumerator DownloadRoutine(string fileName, string destination, Transfer transfer)
     {
         var url = ProxyCoreSettings.RuleSetDownloadUrl(fileName);
@@ -244,6 +247,8 @@ public static partial class VPNConfigHelper
         var request = WebRequest.Get(url);
         try
         {
+            request.HttpOnly = true;
+            request.MaxResponseBytes = MaxRuleSetDownloadBytes;
             request.TimeoutSeconds = Math.Max(0, ProxyCoreSettings.ruleSetDownloadTimeoutSeconds);
             request.Send();
             yield return Wait.Until(() => request.IsDone);

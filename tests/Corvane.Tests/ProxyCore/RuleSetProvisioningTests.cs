@@ -193,6 +193,31 @@ public sealed class RuleSetProvisioningTests
     }
 
     [Fact]
+    public void Download_PastTheSizeLimit_IsAnError_AndNothingIsWritten()
+    {
+        var saved = VPNConfigHelper.MaxRuleSetDownloadBytes;
+        VPNConfigHelper.MaxRuleSetDownloadBytes = 64;
+        try
+        {
+            using var b = new Bench(Files[0], Files[1]);
+            var big = new byte[1000];
+            new byte[] { (byte)'S', (byte)'R', (byte)'S', 1, 0x78, 0xDA }.CopyTo(big, 0);
+            b.Geoip = () => new HttpReply(200, "application/octet-stream", big);
+
+            b.Start();
+            b.RunToEnd();
+
+            Assert.Equal((0, 1), (b.Completed, b.Failed));
+            Assert.False(File.Exists(Path.Combine(b.RuleSetDir, Files[2])));
+            Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 下载规则集文件失败: geoip-cn.srs") && e.Contains("larger than 64 bytes"));
+        }
+        finally
+        {
+            VPNConfigHelper.MaxRuleSetDownloadBytes = saved;
+        }
+    }
+
+    [Fact]
     public void Download_FromAClosedPort_IsAnError_AndTheRoutineEnds()
     {
         using var b = new Bench(Files[0], Files[1]);

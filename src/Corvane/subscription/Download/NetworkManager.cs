@@ -20,6 +20,12 @@ public sealed class NetworkManager : Component
     /// <summary>Number of attempts (not of retries).</summary>
     private int _maxRetryCount = 3;
 
+    /// <summary>
+    /// The largest subscription body accepted, decompressed (64 MiB: far above any real list, whose lines take a few
+    /// hundred bytes each). A longer one fails the attempt instead of filling memory.
+    /// </summary>
+    public long maxBodyBytes = 64L * 1024 * 1024;
+
     public static NetworkManager Instance
     {
         get
@@ -97,6 +103,7 @@ public sealed class NetworkManager : Component
                 using var request = WebRequest.Get(url);
                 request.HttpOnly = true;
                 request.Decompress = false; // no Accept headers: the bytes come back as the server sent them
+                request.MaxResponseBytes = maxBodyBytes;
                 request.TimeoutSeconds = _timeoutSeconds;
                 if (!string.IsNullOrEmpty(userAgent)) request.Headers["User-Agent"] = userAgent;
                 request.Send();
@@ -117,6 +124,7 @@ public sealed class NetworkManager : Component
     {
         using var request = WebRequest.Get(url);
         request.HttpOnly = true;
+        request.MaxResponseBytes = maxBodyBytes;
         request.TimeoutSeconds = _timeoutSeconds;
         if (!string.IsNullOrEmpty(userAgent)) request.Headers["User-Agent"] = userAgent;
         request.Headers["Accept"] = "*/*";

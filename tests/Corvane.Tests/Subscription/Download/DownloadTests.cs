@@ -160,6 +160,23 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // small on the wire, past the limit once inflated
+    public void ABodyPastTheSizeLimitFailsTheAttemptInsteadOfFillingMemory(bool gzip)
+    {
+        NetworkManager.Instance.maxBodyBytes = 4096;
+        NetworkManager.Instance.SetMaxRetryCount(1);
+        var huge = string.Concat(Enumerable.Repeat("vless://u@h:1#line\n", 1000));
+        _server.Script("/big", gzip ? Answer.Gzip(huge) : Answer.Text(huge));
+        _server.Script("/small", Answer.Text("vless://u@h:1#a"));
+
+        var big = Run(() => new SubscriptionDownloader().DownloadAsync(_server.Url("/big")));
+        Assert.False(big.Success);
+        Assert.Contains("Response body larger than 4096 bytes", big.Error);
+        Assert.True(Run(() => new SubscriptionDownloader().DownloadAsync(_server.Url("/small"))).Success);
+    }
+
+    [Theory]
     [InlineData("vless://u@h:1#a\nvless://u@h:2#b\n", true)]
     [InlineData("abc", false)] // not a multiple of 4: passed on unchanged
     public void Base64BodyArrivesDecoded(string text, bool wrap)
