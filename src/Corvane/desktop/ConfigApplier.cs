@@ -1,0 +1,114 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>A configuration could not be built; the message is the reason shown to the caller.</summary>
+public sealed class ConfigBuildException(string message) : Exception(message);
+
+/// <summary>
+/// Turns the stored configuration template for a mode and route plus the chosen line (or the dynamic lines) into a
+/// complete core configuration, handed over as a file or as text. Used by the desktop host and by the core-API
+/// latency tester.
+/// </summary>
+public sealed class ConfigApplier
+{
+    /// <summary>Sub-folder of the core directory the rule-set paths of a configuration are pointed at.</summary>
+    public const string RuleSetFolder = "srss";
+
+    private static readonly JsonSerializerOptions IndentedOptions = new()
+    {
+        WriteIndented = true,
+        IndentSize = 2,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>
+    /// Builds the configuration and returns it as text (memory mode) or writes it to "SingBox/config.json" (file
+    /// mode). Never throws: a failure is logged and reported in <see cref="ApplyResult.Error"/>.
+    /// </summary>
+    public async Task<ApplyResult> ApplyConfigAsync(List<OutboundConfig>? configs, OutboundConfig? selected, ModeType mode,
+        RouteType route, bool useMemoryMode)
+    {
+        try
+        {
+            Tooll.Log("开始生成配置>> tag>>" + selected?.tag);
+            var config = BuildConfigObject(configs, selected, mode, route);
+            if (useMemoryMode) return new ApplyResult(true, ConfigJson: config.ToJsonString(IndentedOptions));
+            var path = await ExportConfigAsync(config);
+            return new ApplyResult(true, ConfigPath: path);
+        }
+        catch (Exception ex)
+        {
+            Tooll.LogError("应用配置失败: " + ex.Message + "\n" + ex.StackTrace);
+            return new ApplyResult(false, ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// The template for (mode, route) with its outbounds replaced by the line(s), an automatic-test group, the
+    /// "proxy" selector and "direct"; the servers excluded from the tunnel, the tenant's domains routed directly,
+    /// file paths pointed into the core directory and a control-API secret. Throws
+    /// <see cref="ConfigBuildException"/> with the reason when it cannot be built.
+    /// </summary>
+    public JsonObject BuildConfigObject(List<OutboundConfig>? configs, OutboundConfig? selected, ModeType mode, RouteType route)
+    {
+        var data = DataManager.Instance ?? throw new ConfigBuildException("DataManager实例不存在");
+        var config = data.GetConfigTemplateAsync(mode, route).GetAwaiter().GetResult()
+                     ?? throw new ConfigBuildException("配置模板不存在");
+
+        List<OutboundConfig> lines;
+        if (PlayerData.dynamicOutbound)
+        {
+            var dynamic = PlayerData.outboundDynamicConfigs;
+            if (dynamic == null || dynamic.Count == 0) throw new ConfigBuildException("动态出站配置列表为空");
+            lines = dynamic;
+        }
+        else
+        {
+            var match = configs?.FirstOrDefault(c => c != null && selected != null && c.tag == selected.tag);
+            if (match == null) throw new ConfigBuildException("出站配置不存在");
+            lines = new List<OutboundConfig> { match };
+        }
+
+        var outbounds = new JsonArray();
+        var tags = new List<string?>(lines.Count);
+        foreach (var line in lines)
+        {
+            var obj = line.ToJsonObject();
+            obj["tag"] = line.tag;
+            outbounds.Add(obj);
+            tags.Add(line.tag);
+        }
+        outbounds.Add(VPNConfigHelper.UrlTestGroup(tags));
+        outbounds.Add(VPNConfigHelper.ProxySelector(tags));
+        outbounds.Add(new JsonObject { ["type"] = "direct", ["tag"] = VPNConfigHelper.DirectTag });
+        config["outbounds"] = outbounds;
+
+        ToollSingBox.FillRouteExcludeAddress(config, configs);
+        ToollSingBox.AddDirectDomainRouteRule(config);
+
+        ToollSingBox.ReplacePaths(config, ToollSingBox.GetDefaultCoreDir() + "/" + RuleSetFolder, PathCombineMode.KeepFileName);
+
+        if (config["experimental"] is not JsonObject experimental) config["experimental"] = experimental = new JsonObject();
+        if (experimental["clash_api"] is not JsonObject clashApi) experimental["clash_api"] = clashApi = new JsonObject();
+        if (string.IsNullOrEmpty(PlayerData.ClashApiSecret)) PlayerData.ClashApiSecret = Tooll.GenerateRandomSecret();
+        clashApi["secret"] = PlayerData.ClashApiSecret;
+        return config;
+    }
+
+    /// <summary>
+    /// Writes the configuration, indented, to "config.json" in "SingBox" under the writable data directory (created
+    /// when missing) and returns the path. The file is replaced in one step and flushed to disk.
+    /// </summary>
+    public async Task<string> ExportConfigAsync(JsonObject config)
+    {
+        var dir = Path.Combine(Paths.DataDirectory, DataManager.DataFolderName);
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, DataManager.GeneratedConfigFileName);
+        await AtomicFile.WriteAllTextAsync(path, config.ToJsonString(IndentedOptions));
+        return path;
+    }
+}

@@ -1,0 +1,534 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// One proxy core child process: started with a configuration file ("run -c FILE") or with the document on
+/// standard input ("run -c stdin"), stopped with SIGTERM and, after a grace time, killed. Its end is classified as
+/// a requested stop, an external close or the core's own exit. Starting, stopping and applying are awaited one at
+/// a time; the exit handler runs on the runtime's process-monitoring thread.
+/// </summary>
+public sealed class SingboxCore : IDisposable
+{
+    private const string Tag = "[SingboxCore]";
+
+    /// <summary>The config name that makes the core read its document from standard input.</summary>
+    public const string StdinSource = "stdin";
+
+    /// <summary>The line the core writes once every service runs.</summary>
+    public const string StartedMarker = "sing-box started";
+
+    /// <summary>How long a start waits for the core to report it runs, or to fail, before counting it as started.</summary>
+    internal static TimeSpan StartConfirmTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a stop waits for the core to leave after SIGTERM before killing it.</summary>
+    internal static int StopGraceMs = 5000;
+
+    private const int OutputLinesKept = 200;
+
+    private readonly string _corePath;
+    private string _configPath = "";
+    private string _configJson = "";
+    private bool _useMemory;
+
+    private readonly object _gate = new();
+    private Process? _process;
+    private StreamWriter? _stdinWriter;
+    private uint _processId;
+    private Process? _handledProcess;
+    private volatile bool _isRunning;
+    private volatile bool _isNormalExit;
+    private volatile bool _isExternalExit;
+
+    private readonly ConcurrentQueue<string> _output = new();
+
+    /// <summary>File mode: the core runs the configuration file at <paramref name="configPath"/>.</summary>
+    public SingboxCore(string corePath, string configPath)
+    {
+        _corePath = corePath;
+        _configPath = configPath;
+    }
+
+    /// <summary>Memory mode (when <paramref name="useMemory"/>): the configuration text goes to the core's standard input.</summary>
+    public SingboxCore(string corePath, string configJson, bool useMemory)
+    {
+        _corePath = corePath;
+        if (useMemory) _configJson = configJson;
+        else _configPath = configJson;
+        _useMemory = useMemory;
+    }
+
+    public bool IsRunning => _isRunning;
+
+    /// <summary>The core program this wrapper starts.</summary>
+    public string CorePath => _corePath;
+
+    /// <summary>The process id of the running (or last) core; 0 before the first start.</summary>
+    public uint ProcessId => _processId;
+
+    /// <summary>Where the core runs; default: the configuration file's folder, or the client's data folder in memory mode.</summary>
+    public string? WorkingDirectory { get; set; }
+
+    /// <summary>The status of the last exit ("正常退出", "被外部关闭", ...); empty before one.</summary>
+    public string LastExitStatus { get; private set; } = "";
+
+    /// <summary>Raised on the process-monitoring thread with the exit status when the core has ended.</summary>
+    public event Action<string>? Exited;
+
+    /// <summary>Raised on a pool thread for every line the core writes (standard output and error).</summary>
+    public event Action<string>? OutputReceived;
+
+    /// <summary>The newest lines the core wrote.</summary>
+    public IReadOnlyList<string> RecentOutput => _output.ToArray();
+
+    // ---- start ---------------------------------------------------------------------------------------------
+
+    /// <summary>Starts the core with the configuration file after checking that it holds a JSON object.</summary>
+    public async Task<CoreResult> StartWithFileAsync()
+    {
+        if (!IsDesktopPlatform()) return CoreResult.Fail("不支持的平台");
+        var path = _configPath;
+        try
+        {
+            if (!File.Exists(path)) return CoreResult.Fail("配置文件不存在: " + path);
+            var text = await File.ReadAllTextAsync(path);
+            if (string.IsNullOrWhiteSpace(text)) return CoreResult.Fail("配置文件为空: " + path);
+            if (!IsJsonObject(text)) return CoreResult.Fail("配置文件格式无效: " + path);
+        }
+        catch (Exception ex)
+        {
+            return CoreResult.Fail("配置文件验证失败: " + ex.Message);
+        }
+
+        Tooll.Log("启动核心(文件模式),配置路径: " + path);
+        try
+        {
+            return await LaunchAsync(new[] { "run", "-c", path }, stdin: null,
+                WorkingDirectory ?? Path.GetDirectoryName(Path.GetFullPath(path)));
+        }
+        catch (Exception ex)
+        {
+            Tooll.LogError(Tag + " 文件模式启动异常: " + ex.Message + "\n" + ex.StackTrace);
+            return CoreResult.Fail("启动异常: " + ex.Message);
+        }
+    }
+
+    /// <summary>Starts the core with the configuration text handed over on its standard input.</summary>
+    public async Task<CoreResult> StartWithStdinAsync()
+    {
+        if (!IsDesktopPlatform()) return CoreResult.Fail("不支持的平台");
+        var json = _configJson;
+        if (string.IsNullOrWhiteSpace(json)) return CoreResult.Fail("内存配置JSON为空");
+        try
+        {
+            if (!IsJsonObject(json)) return CoreResult.Fail("内存配置JSON格式无效");
+        }
+        catch (Exception ex)
+        {
+            return CoreResult.Fail("内存配置JSON验证失败: " + ex.Message);
+        }
+
+        Tooll.Log("启动核心(stdin模式),配置从内存传递");
+        try
+        {
+            return await LaunchAsync(new[] { "run", "-c", StdinSource }, json,
+                WorkingDirectory ?? Path.Combine(Paths.DataDirectory, DataManager.DataFolderName));
+        }
+        catch (Exception ex)
+        {
+            Tooll.LogError(Tag + " stdin模式启动异常: " + ex.Message + "\n" + ex.StackTrace);
+            return CoreResult.Fail("启动异常: " + ex.Message);
+        }
+    }
+
+    /// <summary>The start used by restart and apply: memory mode when the wrapper holds text, else file mode.</summary>
+    public Task<CoreResult> StartAsync()
+    {
+        if (!IsDesktopPlatform()) return Task.FromResult(CoreResult.Fail(""));
+        return _useMemory ? StartWithStdinAsync() : StartWithFileAsync();
+    }
+
+    /// <summary>
+    /// Starts the process and waits until it reports that it runs, ends (the start failed with its message), or
+    /// the confirmation time passes (then it counts as started).
+    /// </summary>
+    private async Task<CoreResult> LaunchAsync(string[] arguments, string? stdin, string? workingDirectory)
+    {
+        if (_isRunning) return CoreResult.Fail("核心已在运行");
+        if (!CoreLocator.RunsThroughHost(_corePath)) SetExecutablePermission(_corePath);
+
+        var psi = CoreLocator.StartInfo(_corePath, arguments);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardInput = stdin != null;
+        psi.StandardOutputEncoding = Encoding.UTF8;
+        psi.StandardErrorEncoding = Encoding.UTF8;
+        if (!string.IsNullOrEmpty(workingDirectory))
+        {
+            Directory.CreateDirectory(workingDirectory);
+            psi.WorkingDirectory = workingDirectory;
+        }
+
+        var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        var started = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) => OnOutput(e.Data, started);
+        process.ErrorDataReceived += (_, e) => OnOutput(e.Data, started);
+        process.Exited += (_, _) =>
+        {
+            // Classify first: that reads the core's last lines, which a failed start reports.
+            OnProcessExited(process);
+            started.TrySetResult(false);
+        };
+
+        lock (_gate)
+        {
+            _output.Clear();
+            _isNormalExit = false;
+            _isExternalExit = false;
+            _handledProcess = null;
+            _process = process;
+            if (!process.Start())
+            {
+                _process = null;
+                process.Dispose();
+                return CoreResult.Fail("启动异常: 进程未启动");
+            }
+            _processId = (uint)process.Id;
+            _isRunning = true;
+        }
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        if (stdin != null)
+        {
+            try
+            {
+                _stdinWriter = process.StandardInput;
+                await _stdinWriter.WriteAsync(stdin);
+                await _stdinWriter.FlushAsync();
+            }
+            catch (IOException ex)
+            {
+                // The core ended before reading everything; its own message says why.
+                Tooll.LogWarning(Tag + " 写入核心标准输入失败: " + ex.Message);
+            }
+            finally
+            {
+                // The core reads the document to the end of its input.
+                try { _stdinWriter?.Close(); } catch (IOException) { }
+                _stdinWriter = null;
+            }
+        }
+
+        var confirmed = await Task.WhenAny(started.Task, Task.Delay(StartConfirmTimeout)) == started.Task;
+        if (confirmed && !started.Task.Result)
+        {
+            var message = FatalMessage();
+            Tooll.LogError(Tag + " 核心启动失败: " + message);
+            return CoreResult.Fail("核心启动失败: " + message);
+        }
+        if (!confirmed) Tooll.LogWarning(Tag + " 未等到核心的启动完成信息，按已启动处理");
+        Tooll.Log(Tag + " Sing-box核心已启动，进程ID: " + _processId);
+        return CoreResult.Ok();
+    }
+
+    private void OnOutput(string? line, TaskCompletionSource<bool> started)
+    {
+        if (line == null) return;
+        _output.Enqueue(line);
+        while (_output.Count > OutputLinesKept) _output.TryDequeue(out _);
+        Tooll.Log("[sing-box] " + line, false);
+        if (line.Contains(StartedMarker, StringComparison.Ordinal)) started.TrySetResult(true);
+        OutputReceived?.Invoke(line);
+    }
+
+    /// <summary>The core's last fatal message without its level prefix, else its last line, else a general text.</summary>
+    private string FatalMessage()
+    {
+        var lines = _output.ToArray();
+        var fatal = lines.LastOrDefault(l => l.StartsWith("FATAL", StringComparison.Ordinal));
+        if (fatal != null)
+        {
+            var end = fatal.IndexOf("] ", StringComparison.Ordinal);
+            return end >= 0 ? fatal[(end + 2)..] : fatal;
+        }
+        return lines.LastOrDefault(l => !string.IsNullOrWhiteSpace(l)) ?? "核心进程已退出";
+    }
+
+    // ---- stop ----------------------------------------------------------------------------------------------
+
+    /// <summary>Asks the core to end with SIGTERM; after the grace time it is killed.</summary>
+    public async Task<CoreResult> StopAsync()
+    {
+        if (!_isRunning) return CoreResult.Ok("核心未运行");
+        try
+        {
+            _isNormalExit = true;
+            var process = _process;
+            if (process != null && !HasExited(process)) SendTerminate(process.Id);
+
+            bool exited = process == null || await WaitForExitAsync(process, StopGraceMs);
+            if (exited)
+            {
+                Tooll.Log(Tag + " sing-box 优雅退出（SIGTERM）");
+                if (process != null) OnProcessExited(process);
+            }
+            else
+            {
+                Tooll.LogWarning(Tag + " 优雅退出超时，强制 Kill 进程");
+                ForceKill();
+            }
+            _isRunning = false;
+            Tooll.Log(Tag + " Sing-box核心已停止");
+            return CoreResult.Ok();
+        }
+        catch (Exception ex)
+        {
+            return CoreResult.Fail("停止核心异常: " + ex.Message);
+        }
+    }
+
+    /// <summary>Runs "/bin/kill -TERM pid" (no shell), waiting at most a second for it.</summary>
+    private static void SendTerminate(int pid)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("/bin/kill") { UseShellExecute = false, CreateNoWindow = true };
+            psi.ArgumentList.Add("-TERM");
+            psi.ArgumentList.Add(pid.ToString(CultureInfo.InvariantCulture));
+            using var kill = Process.Start(psi) ?? throw new InvalidOperationException("kill 未启动");
+            kill.WaitForExit(1000);
+            Tooll.Log(Tag + " 已发送 SIGTERM 信号");
+        }
+        catch (Exception ex)
+        {
+            Tooll.LogError(Tag + " 发送 SIGTERM 失败: " + ex.Message);
+        }
+    }
+
+    /// <summary>Kills the running core, cleans up what it leaves of the tunnel and releases the process.</summary>
+    public void ForceKill()
+    {
+        if (!_isRunning) return;
+        var process = _process;
+        // A kill is the client's own decision: its exit is a requested one.
+        _isNormalExit = true;
+        if (process != null)
+        {
+            try
+            {
+                if (!HasExited(process)) process.Kill(entireProcessTree: true);
+                if (process.WaitForExit(1000)) OnProcessExited(process);
+                else Release(process);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+            {
+                Tooll.LogWarning(Tag + " 强制终止进程失败: " + ex.Message);
+                Release(process);
+            }
+        }
+        _isRunning = false;
+        _isNormalExit = false;
+        TunHelper.CleanupTunInterface();
+        Tooll.Log(Tag + " 强制终止进程（已清理句柄）");
+    }
+
+    // ---- restart and apply ---------------------------------------------------------------------------------
+
+    /// <summary>Stops, pauses a second and starts again, up to three times with half a second between tries.</summary>
+    public async Task<CoreResult> RestartAsync()
+    {
+        var stopped = await StopAsync();
+        if (!stopped.Success) return stopped;
+        await Task.Delay(1000);
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            var result = await StartAsync();
+            if (result.Success) return result;
+            Tooll.LogWarning(Tag + " 第 " + attempt + " 次启动失败: " + result.Error);
+            if (attempt < 3) await Task.Delay(500);
+        }
+        return CoreResult.Fail("启动失败，已重试");
+    }
+
+    /// <summary>Runs the configuration file at <paramref name="newConfigPath"/>: restarts a running core, starts a stopped one.</summary>
+    public Task<CoreResult> ApplyConfigAsync(string newConfigPath)
+    {
+        if (string.IsNullOrEmpty(newConfigPath) || !File.Exists(newConfigPath))
+            return Task.FromResult(CoreResult.Fail("新配置文件不存在: " + newConfigPath));
+        _configPath = newConfigPath;
+        _useMemory = false;
+        return _isRunning ? RestartAsync() : StartAsync();
+    }
+
+    /// <summary>Runs the configuration text (memory mode): restarts a running core, starts a stopped one.</summary>
+    public Task<CoreResult> ApplyConfigFromMemoryAsync(string newConfigJson)
+    {
+        if (string.IsNullOrWhiteSpace(newConfigJson)) return Task.FromResult(CoreResult.Fail("内存配置JSON为空"));
+        _configJson = newConfigJson;
+        _useMemory = true;
+        return _isRunning ? RestartAsync() : StartAsync();
+    }
+
+    // ---- exit classification -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Classifies and logs the end of the wrapper's current process, once: a requested stop, an external close
+    /// (ended by a signal the client did not send) or the core's own exit with its code.
+    /// </summary>
+    private void OnProcessExited(Process process)
+    {
+        string status;
+        try
+        {
+            lock (_gate)
+            {
+                if (!ReferenceEquals(process, _process) || ReferenceEquals(process, _handledProcess)) return;
+                if (!HasExited(process)) return;
+                _handledProcess = process;
+                // The rest of the core's output (its last words) arrives after the exit itself.
+                process.WaitForExit();
+                int code = process.ExitCode;
+                if (!_isNormalExit && EndedBySignal(code)) _isExternalExit = true;
+                _isRunning = false;
+                status = _isNormalExit ? "正常退出"
+                    : _isExternalExit ? "被外部关闭"
+                    : code != 0 ? string.Format(CultureInfo.InvariantCulture, "异常退出(退出代码: {0})", code)
+                    : string.Format(CultureInfo.InvariantCulture, "自动退出(退出代码: {0})", code);
+                LastExitStatus = status;
+                Tooll.LogWarning(string.Format(CultureInfo.InvariantCulture, Tag + " Sing-box核心已退出，退出状态: {0}，时间: {1}",
+                    status, DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)));
+                _isNormalExit = false;
+                _isExternalExit = false;
+                Release(process);
+            }
+        }
+        catch (Exception ex)
+        {
+            Tooll.LogError(Tag + " 进程退出事件处理异常: " + ex.Message);
+            return;
+        }
+        Exited?.Invoke(status);
+    }
+
+    /// <summary>
+    /// True when the exit code says a signal ended the process that people and service managers use to close a
+    /// program (SIGHUP, SIGINT, SIGQUIT, SIGKILL, SIGTERM; the runtime reports 128 + the signal). A crash signal
+    /// (SIGSEGV, SIGABRT, ...) stays an abnormal exit.
+    /// </summary>
+    internal static bool EndedBySignal(int exitCode)
+        => !OperatingSystem.IsWindows() && exitCode is 128 + 1 or 128 + 2 or 128 + 3 or 128 + 9 or 128 + 15;
+
+    private void Release(Process process)
+    {
+        lock (_gate)
+        {
+            if (ReferenceEquals(process, _process)) _process = null;
+        }
+        try { process.Dispose(); } catch (InvalidOperationException) { }
+    }
+
+    // ---- other operations ----------------------------------------------------------------------------------
+
+    /// <summary>Runs the core's "version" command; "已获取" when it ended within 5 seconds, else "未知".</summary>
+    public Task<string> GetVersionAsync() => Task.Run(() =>
+    {
+        try
+        {
+            var psi = CoreLocator.StartInfo(_corePath, new[] { "version" });
+            psi.RedirectStandardOutput = true;
+            using var process = Process.Start(psi);
+            if (process == null) return "未知";
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            if (process.WaitForExit(5000)) return "已获取";
+            try { process.Kill(); } catch (InvalidOperationException) { }
+            return "未知";
+        }
+        catch (Exception ex)
+        {
+            Tooll.LogWarning(Tag + " 获取核心版本失败: " + ex.Message);
+            return "未知";
+        }
+    });
+
+    /// <summary>Stops the core (failures ignored) and releases the process.</summary>
+    public void Dispose()
+    {
+        try { StopAsync().GetAwaiter().GetResult(); } catch (Exception) { }
+        var process = _process;
+        if (process != null)
+        {
+            try { if (!HasExited(process)) process.Kill(entireProcessTree: true); } catch (Exception) { }
+            Release(process);
+        }
+        _isRunning = false;
+    }
+
+    /// <summary>Makes the core program executable for its owner where files carry such a mode. Always true.</summary>
+    public bool SetExecutablePermission(string path)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path)) return true;
+        try
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & UnixFileMode.UserExecute) == 0) File.SetUnixFileMode(path, mode | UnixFileMode.UserExecute);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Tooll.LogWarning(Tag + " 设置核心可执行权限失败: " + ex.Message);
+        }
+        return true;
+    }
+
+    /// <summary>"Windows", "Linux", "macOS", or "Unknown" where no desktop core runs.</summary>
+    public string GetPlatformName()
+        => OperatingSystem.IsWindows() ? "Windows"
+            : OperatingSystem.IsLinux() ? "Linux"
+            : OperatingSystem.IsMacOS() ? "macOS"
+            : "Unknown";
+
+    private static bool IsDesktopPlatform()
+        => OperatingSystem.IsWindows() || OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is JsonObject;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static bool HasExited(Process process)
+    {
+        try { return process.HasExited; }
+        catch (InvalidOperationException) { return true; }
+    }
+
+    private static async Task<bool> WaitForExitAsync(Process process, int milliseconds)
+    {
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMilliseconds(milliseconds));
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+}
