@@ -78,7 +78,7 @@ public static partial class ToollSingBox
         }
         if (!startWhenStopped && !core.IsRunning) return true;
         var result = await core.ApplyConfigAsync(applied.ConfigPath);
-        if (!result.Success) Tooll.LogError("[ToollSingBox] 核心启动失败: " + result.Error);
+        if (!result.Success) Tooll.LogError("[ToollSingBox] 连接核心失败: " + result.Error);
         return result.Success;
     }
 
