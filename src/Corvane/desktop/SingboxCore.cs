@@ -12,7 +12,8 @@ namespace Corvane;
 /// One proxy core child process: started with a configuration file ("run -c FILE") or with the document on
 /// standard input ("run -c stdin"), stopped with SIGTERM and, after a grace time, killed. Its end is classified as
 /// a requested stop, an external close or the core's own exit. Starting, stopping and applying are awaited one at
-/// a time; the exit handler runs on the runtime's process-monitoring thread.
+/// a time; they never need the main thread (so a blocking <see cref="Dispose"/> there cannot hang), and the exit
+/// handler runs on the runtime's process-monitoring thread.
 /// </summary>
 public sealed class SingboxCore : IDisposable
 {
@@ -97,7 +98,7 @@ public sealed class SingboxCore : IDisposable
         try
         {
             if (!File.Exists(path)) return CoreResult.Fail("配置文件不存在: " + path);
-            var text = await File.ReadAllTextAsync(path);
+            var text = await File.ReadAllTextAsync(path).ConfigureAwait(false);
             if (string.IsNullOrWhiteSpace(text)) return CoreResult.Fail("配置文件为空: " + path);
             if (!IsJsonObject(text)) return CoreResult.Fail("配置文件格式无效: " + path);
         }
@@ -110,7 +111,7 @@ public sealed class SingboxCore : IDisposable
         try
         {
             return await LaunchAsync(new[] { "run", "-c", path }, stdin: null,
-                WorkingDirectory ?? Path.GetDirectoryName(Path.GetFullPath(path)));
+                WorkingDirectory ?? Path.GetDirectoryName(Path.GetFullPath(path))).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -138,7 +139,7 @@ public sealed class SingboxCore : IDisposable
         try
         {
             return await LaunchAsync(new[] { "run", "-c", StdinSource }, json,
-                WorkingDirectory ?? Path.Combine(Paths.DataDirectory, DataManager.DataFolderName));
+                WorkingDirectory ?? Path.Combine(Paths.DataDirectory, DataManager.DataFolderName)).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -210,8 +211,8 @@ public sealed class SingboxCore : IDisposable
             try
             {
                 _stdinWriter = process.StandardInput;
-                await _stdinWriter.WriteAsync(stdin);
-                await _stdinWriter.FlushAsync();
+                await _stdinWriter.WriteAsync(stdin).ConfigureAwait(false);
+                await _stdinWriter.FlushAsync().ConfigureAwait(false);
             }
             catch (IOException ex)
             {
@@ -226,7 +227,7 @@ public sealed class SingboxCore : IDisposable
             }
         }
 
-        var confirmed = await Task.WhenAny(started.Task, Task.Delay(StartConfirmTimeout)) == started.Task;
+        var confirmed = await Task.WhenAny(started.Task, Task.Delay(StartConfirmTimeout)).ConfigureAwait(false) == started.Task;
         if (confirmed && !started.Task.Result)
         {
             var message = FatalMessage();
@@ -273,7 +274,7 @@ public sealed class SingboxCore : IDisposable
             var process = _process;
             if (process != null && !HasExited(process)) SendTerminate(process.Id);
 
-            bool exited = process == null || await WaitForExitAsync(process, StopGraceMs);
+            bool exited = process == null || await WaitForExitAsync(process, StopGraceMs).ConfigureAwait(false);
             if (exited)
             {
                 Tooll.Log(Tag + " sing-box 优雅退出（SIGTERM）");
@@ -344,15 +345,15 @@ public sealed class SingboxCore : IDisposable
     /// <summary>Stops, pauses a second and starts again, up to three times with half a second between tries.</summary>
     public async Task<CoreResult> RestartAsync()
     {
-        var stopped = await StopAsync();
+        var stopped = await StopAsync().ConfigureAwait(false);
         if (!stopped.Success) return stopped;
-        await Task.Delay(1000);
+        await Task.Delay(1000).ConfigureAwait(false);
         for (int attempt = 1; attempt <= 3; attempt++)
         {
-            var result = await StartAsync();
+            var result = await StartAsync().ConfigureAwait(false);
             if (result.Success) return result;
             Tooll.LogWarning(Tag + " 第 " + attempt + " 次启动失败: " + result.Error);
-            if (attempt < 3) await Task.Delay(500);
+            if (attempt < 3) await Task.Delay(500).ConfigureAwait(false);
         }
         return CoreResult.Fail("启动失败，已重试");
     }
@@ -519,7 +520,7 @@ public sealed class SingboxCore : IDisposable
     {
         try
         {
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMilliseconds(milliseconds));
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMilliseconds(milliseconds)).ConfigureAwait(false);
             return true;
         }
         catch (TimeoutException)

@@ -91,6 +91,26 @@ public sealed class DesktopConnectTests : IDisposable
     }
 
     [Fact]
+    public void ReleasingTheCoreOnTheMainThread_StopsIt()
+    {
+        var dm = _f.StartAndInitialize(d => d.configFiles = DataManager.StandardFileTable());
+        var a = Line("a");
+        dm.outboundConfigs.Add(a);
+        PlayerData.currentLine = a;
+        PlayerData.mode = ModeType.Proxy;
+        PlayerData.route = RouteType.Whitelist;
+        Assert.True(Run(ToollSingBox.ConnectAsync()));
+        var core = ToollSingBox.DesktopCore!;
+        var pid = core.ProcessId;
+
+        // The test thread is the engine's main thread here: the blocking stop must not wait for it.
+        ToollSingBox.ReleaseDesktopCore();
+        Assert.Null(ToollSingBox.DesktopCore);
+        Assert.False(core.IsRunning);
+        Assert.True(IsGone(pid));
+    }
+
+    [Fact]
     public void WithoutALine_NothingStarts()
     {
         _f.StartAndInitialize(d => d.configFiles = DataManager.StandardFileTable());
