@@ -340,7 +340,7 @@ public sealed class VPNManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(LatencyAnswers))]
-    public void DelayRequest_TwoCallersShareOnePluginRequest_AndTheAnswerCompletesOrFailsBoth(string answer, Dictionary<string, int>? map, string? error)
+    public async Task DelayRequest_TwoCallersShareOnePluginRequest_AndTheAnswerCompletesOrFailsBoth(string answer, Dictionary<string, int>? map, string? error)
     {
         Start();
         SetRunning(true);
@@ -358,7 +358,7 @@ public sealed class VPNManagerTests : IDisposable
         Assert.Equal("I [VPNManager] 延迟测试结果>>" + answer, log[0]);
         if (map != null)
         {
-            Assert.Equal(map, first.Result);
+            Assert.Equal(map, await first);
             Assert.Single(log);
         }
         else
@@ -374,13 +374,13 @@ public sealed class VPNManagerTests : IDisposable
     }
 
     [Fact]
-    public void DelayRequest_NeverAnswered_TimesOutForEveryJoinedCaller_ThenTheNextRequestReachesThePlugin()
+    public async Task DelayRequest_NeverAnswered_TimesOutForEveryJoinedCaller_ThenTheNextRequestReachesThePlugin()
     {
         var steps = new Steps();
         Start();
         SetRunning(true);
         TakeLog();
-        Task<Dictionary<string, int>> first = null!, joined = null!;
+        Task<Dictionary<string, int>> first = null!, joined = null!, next = null!;
         steps.Step("a caller 10 s later joins the pending request", () =>
         {
             first = _bridge.GetLatencyFromNativeAsync("proxy");
@@ -406,12 +406,12 @@ public sealed class VPNManagerTests : IDisposable
         });
         steps.Step("the next request goes to the plugin again and its answer arrives", () =>
         {
-            var next = _bridge.GetLatencyFromNativeAsync("proxy");
+            next = _bridge.GetLatencyFromNativeAsync("proxy");
             Assert.Equal(["latency proxy", "latency proxy"], _plugin.Calls);
             Assert.True(_plugin.Send("OnLatencyResult", """{"a":7}"""));
-            Assert.True(next.Wait(TimeSpan.FromSeconds(10)));
-            Assert.Equal(new Dictionary<string, int> { ["a"] = 7 }, next.Result);
+            Assert.True(next.IsCompletedSuccessfully);
         });
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 7 }, await next);
         steps.Step("with the time-out off a request waits on", () =>
         {
             _bridge.latencyTimeoutSeconds = 0;
