@@ -42,11 +42,17 @@ public static class VpnPlugin
         set => Volatile.Write(ref _current, value ?? MissingVpnPlugin.Instance);
     }
 
+    /// <summary>True once a host installed a plugin.</summary>
+    public static bool IsInstalled => Current is not MissingVpnPlugin;
+
+    /// <summary>The message of every call made without a plugin.</summary>
+    public const string MissingMessage = "此平台没有安装VPN插件";
+
     private sealed class MissingVpnPlugin : IVpnPlugin
     {
         public static readonly MissingVpnPlugin Instance = new();
 
-        private const string Message = "此平台没有安装VPN插件";
+        private const string Message = MissingMessage;
 
         public void Initialize() => throw new PlatformNotSupportedException(Message);
         public bool Prepare() => throw new PlatformNotSupportedException(Message);

@@ -107,6 +107,14 @@ public sealed class VPNManager : Component, INodeDelayBridge
 
     public void InitializeBridge()
     {
+        if (plugin == null && !VpnPlugin.IsInstalled)
+        {
+            // A host without the facility (a desktop before its plugin is installed): nothing to set up or ask, and
+            // not a failure; a later call still reports the missing plugin.
+            Tooll.LogWarning(Tag + VpnPlugin.MissingMessage + "，跳过初始化");
+            hasVPNPermission = false;
+            return;
+        }
         try
         {
             Plugin.Initialize();

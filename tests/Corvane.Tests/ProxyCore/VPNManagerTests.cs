@@ -496,7 +496,7 @@ public sealed class VPNManagerTests : IDisposable
     }
 
     [Fact]
-    public void MainScene_HoldsTheBridgeBesideThePlaceholder_AndWithoutAPluginItsSetUpReportsSo()
+    public void MainScene_HoldsTheBridgeBesideThePlaceholder_AndWithoutAPluginSkipsItsSetUpWithAWarning()
     {
         using var fx = new StorageFixture();
         using var console = new ConsoleCapture();
@@ -513,10 +513,26 @@ public sealed class VPNManagerTests : IDisposable
         Assert.Single(UIManager.instance!.uiList!.OfType<UIMainPlaceholder>(), s => s.getUIType() == UIType.mainAndroid);
         // The placeholder is no phone screen of the bridge: it has no tunnel to show.
         Assert.Null(World.FindComponent<IVpnMainScreen>());
-        Assert.Equal(
-        [
-            "[VPNManager] 初始化SingBoxBridge失败: 此平台没有安装VPN插件",
-            "[VPNManager] 检查VPN权限失败: 此平台没有安装VPN插件",
-        ], console.Starting("[VPNManager]", ConsoleLevel.Error));
+        Assert.Empty(console.Starting("[VPNManager]", ConsoleLevel.Error));
+        Assert.Equal(["[VPNManager] 此平台没有安装VPN插件，跳过初始化"], console.Starting("[VPNManager]", ConsoleLevel.Warning));
+
+        // Used anyway, the bridge says what is missing.
+        bridge.StartVPN("{}");
+        Assert.Equal(["[VPNManager] 没有VPN权限，请先请求权限", "[VPNManager] 请求VPN权限失败: 此平台没有安装VPN插件"],
+            console.Starting("[VPNManager]", ConsoleLevel.Error));
+    }
+
+    [Fact]
+    public void AnInstalledPluginIsTheOneABridgeWithoutItsOwnUses()
+    {
+        VpnPlugin.Current = _plugin;
+        _h.Load("Installed", () =>
+        {
+            new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+            _bridge = new SceneObject("VPNManager").AddComponent<VPNManager>();
+        });
+        _h.Advance(0.25);
+        Assert.Equal(["initialize", "prepare"], _plugin.Calls);
+        Assert.True(_bridge.HasVPNPermission);
     }
 }
