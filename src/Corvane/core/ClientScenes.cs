@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using SingBox.UI;
+using SingBox.VPN;
 
 namespace Corvane;
 
@@ -35,6 +36,9 @@ public static class ClientScenes
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
         new SceneObject("BroadcastManager").AddComponent<BroadcastManager>();
         var screens = ScreenSet.Build();
+        // The phone main screen finds or creates the VPN bridge when it is created; the bridge stays for the process
+        // and takes the platform's plugin.
+        new SceneObject(VPNManager.ObjectName).AddComponent<VPNManager>();
         // The tenant's product name and logo go to the screens' elements; screens built later read the name here.
         netMain.BindTenantElements(screens.Canvas);
         Branding.ProductNameSource = () => NetMain.Instance?.ProductName;
