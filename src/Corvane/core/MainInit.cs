@@ -21,6 +21,7 @@ public sealed class MainInit : Component
     private bool _isFirstExecution = true;
 #pragma warning restore CS0414
     private CancellationTokenSource? _latencyTestCancellationTokenSource;
+    /// <summary>The node-health loop while it runs, and whether it runs.</summary>
     internal Task? _monitorTask;
     internal bool _isMonitoring;
 
@@ -55,11 +56,41 @@ public sealed class MainInit : Component
     }
 
     /// <summary>
-    /// Starts the node-health loop when it is not running. Called after every successful login; the loop
-    /// itself arrives with the latency checks, until then this only notes the request.
+    /// Starts the node-health loop unless it runs or <see cref="latencyTestInterval"/> is 0. Called after every
+    /// successful login, on the main thread; the loop's pauses follow the engine's real-time clock.
     /// </summary>
     public void StartMonitorLoop()
     {
+        if (_isMonitoring || latencyTestInterval == 0) return;
+        _isMonitoring = true;
+        var loop = MonitorLoopAsync();
+        // A loop that ended at once (an interval below 0) has already cleared its state.
+        if (_isMonitoring) _monitorTask = loop;
+    }
+
+    /// <summary>
+    /// One check per interval, the first one interval after the start; the interval is read again before every pause.
+    /// Ends when the interval is no longer above 0 or a check fails; the next successful login starts it again.
+    /// </summary>
+    private async Task MonitorLoopAsync()
+    {
+        try
+        {
+            while (latencyTestInterval > 0)
+            {
+                await MainThreadWait.RealSecondsAsync(latencyTestInterval);
+                await ToollSingBox.ExecuteNodeCheckOnce();
+            }
+        }
+        catch (Exception ex)
+        {
+            Tooll.LogError("[Monitor] 节点检测失败，监控循环结束: " + ex.Message);
+        }
+        finally
+        {
+            _monitorTask = null;
+            _isMonitoring = false;
+        }
     }
 
     protected internal override void OnDestroyed()

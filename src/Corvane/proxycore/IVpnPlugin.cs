@@ -78,4 +78,7 @@ public interface IVpnMainScreen
 
     /// <summary>The user pressed connect in the tunnel's notification.</summary>
     void StartConnectionFromNotification();
+
+    /// <summary>The tunnel is up as far as the screen knows (its connection flag); the node check runs only then.</summary>
+    bool GetIsConnected();
 }

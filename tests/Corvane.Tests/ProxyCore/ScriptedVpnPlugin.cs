@@ -71,6 +71,11 @@ internal sealed class RecordingVpnScreen : Component, IVpnMainScreen
 {
     public readonly List<string> Calls = new();
 
+    /// <summary>The screen's connection flag, as the test sets it.</summary>
+    public bool isStart;
+
+    public bool GetIsConnected() => isStart;
+
     public void SetVPNConnectionState(bool connected) => Calls.Add("state " + connected);
 
     public void OnVPNPermissionGranted() => Calls.Add("granted");
