@@ -26,6 +26,9 @@ public static class ClientRunner
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; World.Quit(); });
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; World.Quit(); };
         Console.CancelKeyPress += onCancel;
+        // The desktop's VPN plugin for the bridge: the core is started as a child process only when a tunnel is
+        // asked for, and stopped when the run ends.
+        var vpnPlugin = DesktopVpnPlugin.InstallIfNone();
         try
         {
             foreach (var step in settings.BeforeStart) step();
@@ -38,6 +41,8 @@ public static class ClientRunner
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            try { DesktopVpnPlugin.Uninstall(vpnPlugin); }
+            catch (Exception ex) { EngineConsole.Error("[Corvane] 停止核心失败: " + ex.Message); }
             for (int i = settings.AfterStop.Count - 1; i >= 0; i--)
             {
                 try { settings.AfterStop[i](); }

@@ -36,6 +36,21 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void AClientRunSetsTheBridgeUpWithTheDesktopPlugin_AndStartsNoCore()
+    {
+        var (exit, _, err) = RunApp(_data, "--headless", "--quit-after", "5");
+        Assert.True(exit == 0, $"exit {exit}: {err}");
+
+        var log = File.ReadAllText(Path.Combine(_data, "SingBox", "singbox.log"));
+        Assert.Contains("[INFO] [VPNManager] SingBoxBridge initialized", log);
+        Assert.Contains("[INFO] [VPNManager] VPN权限状态: True", log);
+        Assert.DoesNotContain("[VPNManager] 此平台没有安装VPN插件", log);
+        // No tunnel was asked for: no core process was started.
+        Assert.DoesNotContain("[SingboxCore]", log);
+        Assert.DoesNotContain("启动核心", log);
+    }
+
+    [Fact]
     public void UnknownVerbExitsWithUsageCode2AndPrintsUsage()
     {
         var (exit, stdout, err) = RunApp(_data, "no-such-verb");
