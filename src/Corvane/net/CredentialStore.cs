@@ -117,14 +117,8 @@ public static class CredentialStore
         _ = JsonSerializer.Deserialize<Record>(plain);
         if (OperatingSystem.IsWindows()) return;
         var key = RandomNumberGenerator.GetBytes(KeySize);
-        var header = Header(SchemeAesGcm);
-        var nonce = RandomNumberGenerator.GetBytes(NonceSize);
-        var cipher = new byte[plain.Length];
-        var tag = new byte[TagSize];
-        using var aes = new AesGcm(key, TagSize);
-        aes.Encrypt(nonce, plain, cipher, tag, header);
-        aes.Decrypt(nonce, cipher, tag, plain, header);
-        CryptographicOperations.ZeroMemory(key);
+        try { _ = Open(key, Seal(key, plain)); }
+        finally { CryptographicOperations.ZeroMemory(key); }
     }
 
     private sealed class Record
@@ -173,17 +167,32 @@ public static class CredentialStore
         if (OperatingSystem.IsWindows())
             return Concat(Header(SchemeWindows), WindowsDataProtection.Protect(plain));
         var key = LoadOrCreateKey();
-        try
-        {
-            var header = Header(SchemeAesGcm);
-            var nonce = RandomNumberGenerator.GetBytes(NonceSize);
-            var cipher = new byte[plain.Length];
-            var tag = new byte[TagSize];
-            using var aes = new AesGcm(key, TagSize);
-            aes.Encrypt(nonce, plain, cipher, tag, header);
-            return Concat(header, nonce, tag, cipher);
-        }
+        try { return Seal(key, plain); }
         finally { CryptographicOperations.ZeroMemory(key); }
+    }
+
+    /// <summary>The AES-GCM record: header, nonce, tag, cipher text; the header is authenticated with it.</summary>
+    private static byte[] Seal(byte[] key, byte[] plain)
+    {
+        var header = Header(SchemeAesGcm);
+        var nonce = RandomNumberGenerator.GetBytes(NonceSize);
+        var cipher = new byte[plain.Length];
+        var tag = new byte[TagSize];
+        using var aes = new AesGcm(key, TagSize);
+        aes.Encrypt(nonce, plain, cipher, tag, header);
+        return Concat(header, nonce, tag, cipher);
+    }
+
+    /// <summary>The plain text of an AES-GCM record; throws <see cref="CryptographicException"/> when it does not verify.</summary>
+    private static byte[] Open(byte[] key, byte[] record)
+    {
+        var header = record.AsSpan(0, Magic.Length + 1);
+        var body = record.AsSpan(Magic.Length + 1);
+        var cipher = body[(NonceSize + TagSize)..];
+        var plain = new byte[cipher.Length];
+        using var aes = new AesGcm(key, TagSize);
+        aes.Decrypt(body[..NonceSize], cipher, body.Slice(NonceSize, TagSize), plain, header);
+        return plain;
     }
 
     /// <summary>The plain record, or null when the file cannot be decrypted here (other user, lost key, damage).</summary>
@@ -191,21 +200,13 @@ public static class CredentialStore
     {
         if (bytes.Length < Magic.Length + 1) return null;
         byte scheme = bytes[Magic.Length];
-        var header = bytes.AsSpan(0, Magic.Length + 1);
         var body = bytes.AsSpan(Magic.Length + 1);
         if (scheme == SchemeWindows)
             return OperatingSystem.IsWindows() ? WindowsDataProtection.Unprotect(body.ToArray()) : null;
         if (scheme != SchemeAesGcm || body.Length < NonceSize + TagSize) return null;
         var key = ReadKey();
         if (key == null) return null;
-        try
-        {
-            var cipher = body[(NonceSize + TagSize)..];
-            var plain = new byte[cipher.Length];
-            using var aes = new AesGcm(key, TagSize);
-            aes.Decrypt(body[..NonceSize], cipher, body.Slice(NonceSize, TagSize), plain, header);
-            return plain;
-        }
+        try { return Open(key, bytes); }
         catch (CryptographicException) { return null; }
         finally { CryptographicOperations.ZeroMemory(key); }
     }
