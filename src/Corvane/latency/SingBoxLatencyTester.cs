@@ -132,14 +132,9 @@ public sealed partial class SingBoxLatencyTester
     public async Task<(int Delay, NodeFailureType Failure, string Message)> TestAndDiagnoseProxyAsync(
         string proxyName, string? testUrl = null, int timeout = DefaultTimeout, string? apiUrl = null, CancellationToken cancellationToken = default)
     {
-        var secret = PlayerData.ClashApiSecret;
         try
         {
-            await WaitForCoreInitializationAsync(cancellationToken).ConfigureAwait(false);
-            var url = CoreControlApi.DelayUrl(ResolveBase(apiUrl), proxyName, ResolveTestUrl(testUrl), QueryTimeout(timeout));
-            var client = SharedClient();
-            using var request = Request(HttpMethod.Get, url, secret);
-            using var response = await client.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            using var response = await SendDelayTestAsync(proxyName, testUrl, timeout, apiUrl, cancellationToken).ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
             Tooll.Log("延迟测试结果>>" + body, false);
 
@@ -162,6 +157,19 @@ public sealed partial class SingBoxLatencyTester
         {
             return (-1, NodeFailureType.Unknown, ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Asks the core, once it has had time to come up, to test one outbound (GET /proxies/{name}/delay); the caller
+    /// reads and disposes the answer.
+    /// </summary>
+    private async Task<HttpResponseMessage> SendDelayTestAsync(string proxyName, string? testUrl, int timeout, string? apiUrl, CancellationToken cancellationToken)
+    {
+        var secret = PlayerData.ClashApiSecret;
+        await WaitForCoreInitializationAsync(cancellationToken).ConfigureAwait(false);
+        var url = CoreControlApi.DelayUrl(ResolveBase(apiUrl), proxyName, ResolveTestUrl(testUrl), QueryTimeout(timeout));
+        using var request = Request(HttpMethod.Get, url, secret);
+        return await SharedClient().SendAsync(request, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>The failure kind of an error answer of the delay test.</summary>
@@ -196,14 +204,9 @@ public sealed partial class SingBoxLatencyTester
     public async Task<int> TestProxyDelayViaClashApiAsync(
         string proxyName, string? testUrl = null, int timeout = DefaultTimeout, string? apiUrl = null, CancellationToken cancellationToken = default)
     {
-        var secret = PlayerData.ClashApiSecret;
         try
         {
-            await WaitForCoreInitializationAsync(cancellationToken).ConfigureAwait(false);
-            var url = CoreControlApi.DelayUrl(ResolveBase(apiUrl), proxyName, ResolveTestUrl(testUrl), QueryTimeout(timeout));
-            var client = SharedClient();
-            using var request = Request(HttpMethod.Get, url, secret);
-            using var response = await client.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            using var response = await SendDelayTestAsync(proxyName, testUrl, timeout, apiUrl, cancellationToken).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 Tooll.LogWarning(string.Format(CultureInfo.InvariantCulture, Tag + "测试代理 {0} 延迟失败: {1}", proxyName, response.StatusCode));
