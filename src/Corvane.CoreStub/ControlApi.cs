@@ -38,18 +38,7 @@ internal sealed class ControlApi : IDisposable
         try { _listener.Start(); }
         catch (SocketException ex) { throw new StartException($"clash api: listen tcp {_config.Controller}: {ex.Message}", ex); }
         StubLog.Info("clash api: restful api listening at " + _listener.LocalEndpoint);
-        _ = AcceptLoopAsync();
-    }
-
-    private async Task AcceptLoopAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            Socket socket;
-            try { socket = await _listener.AcceptSocketAsync(_stop.Token); }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-            _ = ServeAsync(socket);
-        }
+        _ = Acceptor.LoopAsync(_listener, ServeAsync, _stop.Token);
     }
 
     private async Task ServeAsync(Socket socket)

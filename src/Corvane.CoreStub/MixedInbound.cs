@@ -36,18 +36,7 @@ internal sealed class MixedInbound : IDisposable
         try { _listener.Start(); }
         catch (SocketException ex) { throw new StartException($"{Name}: listen tcp {_inbound.Listen}: {ex.Message}", ex); }
         StubLog.Info($"{Name}: tcp server listening at {_listener.LocalEndpoint}");
-        _ = AcceptLoopAsync();
-    }
-
-    private async Task AcceptLoopAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            Socket socket;
-            try { socket = await _listener.AcceptSocketAsync(_stop.Token); }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-            _ = ServeAsync(socket);
-        }
+        _ = Acceptor.LoopAsync(_listener, ServeAsync, _stop.Token);
     }
 
     private async Task ServeAsync(Socket socket)
