@@ -52,7 +52,7 @@ internal static class EchoDelay
                 }
                 // On the main thread the continuation runs in the next frame's pump; elsewhere (a command-line
                 // verb) a short wait on the echo itself stands in for the frame.
-                if (OnMainThread) await Task.Yield();
+                if (MainThreadWait.OnMainThread) await Task.Yield();
                 else await Task.WhenAny(echo.Task, Task.Delay(15)).ConfigureAwait(false);
             }
         }
@@ -66,18 +66,4 @@ internal static class EchoDelay
             echo?.Dispose();
         }
     }
-
-    /// <summary>Waits real time: frame by frame on the main thread, else on a timer.</summary>
-    public static async Task PauseAsync(double seconds)
-    {
-        if (!OnMainThread)
-        {
-            await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-            return;
-        }
-        double end = Time.RealTimeSinceStartup + seconds;
-        while (Time.RealTimeSinceStartup < end - 1e-9) await Task.Yield();
-    }
-
-    private static bool OnMainThread => SynchronizationContext.Current is MainThreadContext;
 }

@@ -41,7 +41,7 @@ public sealed partial class SingBoxLatencyTester
                 line.urlTestTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             }
             if (delay > 0) answered++;
-            if (i + 1 < lines.Count) await EchoDelay.PauseAsync(PingPauseMs / 1000.0).ConfigureAwait(true);
+            if (i + 1 < lines.Count) await MainThreadWait.RealSecondsAsync(PingPauseMs / 1000.0).ConfigureAwait(true);
         }
         Tooll.Log(Ping + "所有服务器延迟测试完成");
         return answered;

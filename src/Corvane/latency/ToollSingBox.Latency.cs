@@ -43,7 +43,7 @@ public static partial class ToollSingBox
             int delay = await TestLatencyAsync(line).ConfigureAwait(true);
             line.urlTestDelay = delay;
             line.urlTestTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            await EchoDelay.PauseAsync(PingPauseMs / 1000.0).ConfigureAwait(true);
+            await MainThreadWait.RealSecondsAsync(PingPauseMs / 1000.0).ConfigureAwait(true);
         }
         Tooll.Log("[ToollSingBox] 所有服务器延迟测试完成");
         onComplete?.Invoke();

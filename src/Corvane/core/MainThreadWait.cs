@@ -9,7 +9,8 @@ namespace Corvane;
 /// </summary>
 internal static class MainThreadWait
 {
-    private static bool OnMainThread => SynchronizationContext.Current is MainThreadContext;
+    /// <summary>The caller runs on the main thread under its context (where each await resumes one frame later).</summary>
+    internal static bool OnMainThread => SynchronizationContext.Current is MainThreadContext;
 
     /// <summary>Completes once the request has finished, checking once per frame on the main thread.</summary>
     public static async Task UntilDoneAsync(WebRequest request)
