@@ -19,23 +19,7 @@ public static partial class ToollNet
     {
         var entries = reply.Subs1.ToList();
         PlayerData.outboundDynamicConfigs.Clear();
-        using var semaphore = new SemaphoreSlim(Math.Max(1, ToollSingBox.GetOptimalConcurrency(entries.Count)));
-        var outcomes = await Task.WhenAll(entries.Select(e => ToollSingBox.UpdateSingleSubscriptionWithThrottleAsync(e, semaphore, true)).ToList());
-        int ok = 0, failed = 0;
-        foreach (var (success, error, entry, _) in outcomes)
-        {
-            if (success)
-            {
-                ok++;
-                Tooll.Log(ToollSingBox.MaskIpAddresses("✅ 订阅更新成功: " + ToollSingBox.MaskUrl(entry.SubUrl)));
-            }
-            else
-            {
-                failed++;
-                Tooll.Log(ToollSingBox.MaskIpAddresses("❌ 订阅更新失败: " + ToollSingBox.MaskUrl(entry.SubUrl) + ", 错误: " + error));
-            }
-        }
-        Tooll.Log(string.Format("所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed));
+        await ToollSingBox.UpdateThrottledAndReportAsync(entries, dynamic: true);
         if (PlayerData.outboundDynamicConfigs.Count > 0 && PlayerData.currentLine != null)
             PlayerData.currentLine.server = PlayerData.outboundDynamicConfigs[0].server;
     }

@@ -38,6 +38,31 @@ public static partial class ToollSingBox
         return Math.Min(slots + 5, 20);
     }
 
+
+    /// <summary>
+    /// Updates the descriptors at once, as many at a time as <see cref="GetOptimalConcurrency"/> allows, and logs
+    /// each outcome and the summary line.
+    /// </summary>
+    internal static async Task UpdateThrottledAndReportAsync(IReadOnlyCollection<SubUrlData> subs, bool dynamic)
+    {
+        using var semaphore = new SemaphoreSlim(Math.Max(1, GetOptimalConcurrency(subs.Count)));
+        var outcomes = await Task.WhenAll(subs.Select(d => UpdateSingleSubscriptionWithThrottleAsync(d, semaphore, dynamic)).ToList());
+        int ok = 0, failed = 0;
+        foreach (var (success, error, _, url) in outcomes)
+        {
+            if (success)
+            {
+                ok++;
+                Tooll.Log(MaskIpAddresses("✅ 订阅更新成功: " + MaskUrl(url)));
+            }
+            else
+            {
+                failed++;
+                Tooll.Log(MaskIpAddresses("❌ 订阅更新失败: " + MaskUrl(url) + ", 错误: " + error));
+            }
+        }
+        Tooll.Log(string.Format("所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed));
+    }
     /// <summary>Updates one subscription once a slot of <paramref name="semaphore"/> is free; the slot is always given back.</summary>
     public static async Task<(bool Success, string? Error, SubUrlData SubUrl, string Url)> UpdateSingleSubscriptionWithThrottleAsync(
         SubUrlData subUrl, SemaphoreSlim semaphore, bool dynamic = false)
@@ -96,24 +121,7 @@ public static partial class ToollSingBox
                 if (d != null && seen.Add(d)) unique.Add(d);
 
             Tooll.Log(string.Format("开始并发更新 {0} 个订阅...", unique.Count));
-            using var semaphore = new SemaphoreSlim(Math.Max(1, GetOptimalConcurrency(unique.Count)));
-            var outcomes = await Task.WhenAll(unique.Select(d => UpdateSingleSubscriptionWithThrottleAsync(d, semaphore, false)).ToList());
-
-            int ok = 0, failed = 0;
-            foreach (var (success, error, _, url) in outcomes)
-            {
-                if (success)
-                {
-                    ok++;
-                    Tooll.Log(MaskIpAddresses("✅ 订阅更新成功: " + MaskUrl(url)));
-                }
-                else
-                {
-                    failed++;
-                    Tooll.Log(MaskIpAddresses("❌ 订阅更新失败: " + MaskUrl(url) + ", 错误: " + error));
-                }
-            }
-            Tooll.Log(string.Format("所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed));
+            await UpdateThrottledAndReportAsync(unique, dynamic: false);
             NotifyOutboundConfigsChanged();
             Complete();
         }
