@@ -41,11 +41,12 @@ public static class PortalConfigLoader
         var net = NetMain.Instance;
         string host = net != null ? net.ip : DefaultHost;
         int port = net != null ? net.httpPort : DefaultPort;
-        return "http://" + FormatHost(host) + ":" + port + ConfigPath;
+        return BaseUrl(host, port) + ConfigPath;
     }
 
-    // An IPv6 literal needs brackets inside a URL.
-    private static string FormatHost(string host) => host.Contains(':') && !host.StartsWith('[') ? "[" + host + "]" : host;
+    /// <summary>The portal's base address on a host and HTTP port; an IPv6 literal gets the brackets a URL needs.</summary>
+    internal static string BaseUrl(string host, int port) =>
+        "http://" + (host.Contains(':') && !host.StartsWith('[') ? "[" + host + "]" : host) + ":" + port;
 
     /// <summary>One fetch, as a frame routine.</summary>
     public static IEnumerator Fetch()

@@ -18,12 +18,7 @@ public static partial class ToollNet
     public static int ActivateSubscriptionTimeoutSeconds = 15;
 
     /// <summary>The portal's base address on the tenant host and HTTP port (an IPv6 literal in brackets).</summary>
-    private static string PortalBase(NetMain net)
-    {
-        string host = net.ip ?? "";
-        if (host.Contains(':') && !host.StartsWith('[')) host = "[" + host + "]";
-        return "http://" + host + ":" + net.httpPort;
-    }
+    private static string PortalBase(NetMain net) => PortalConfigLoader.BaseUrl(net.ip ?? "", net.httpPort);
 
     /// <summary>The order address; every query value is escaped, so account names and keys cannot add parameters.</summary>
     public static string BuildCreateSubscriptionUrl(NetMain net, string account, string planId, string durationKey) =>
