@@ -92,8 +92,7 @@ public sealed class ConfigApplier
 
         ToollSingBox.ReplacePaths(config, ToollSingBox.GetDefaultCoreDir() + "/" + RuleSetFolder, PathCombineMode.KeepFileName);
 
-        if (config["experimental"] is not JsonObject experimental) config["experimental"] = experimental = new JsonObject();
-        if (experimental["clash_api"] is not JsonObject clashApi) experimental["clash_api"] = clashApi = new JsonObject();
+        var clashApi = VPNConfigHelper.EnsureObject(VPNConfigHelper.EnsureObject(config, "experimental"), "clash_api");
         if (string.IsNullOrEmpty(PlayerData.ClashApiSecret)) PlayerData.ClashApiSecret = Tooll.GenerateRandomSecret();
         clashApi["secret"] = PlayerData.ClashApiSecret;
         return config;

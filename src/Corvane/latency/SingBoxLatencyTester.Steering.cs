@@ -281,14 +281,7 @@ public sealed partial class SingBoxLatencyTester
     /// <summary>The control-API secret written in a document, or null.</summary>
     private static string? DocumentSecret(string document)
     {
-        try
-        {
-            return JsonNode.Parse(document, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                ?["experimental"]?["clash_api"]?["secret"]?.GetValue<string>();
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
-        {
-            return null;
-        }
+        try { return VPNConfigHelper.SecretOf(VPNConfigHelper.ParseObject(document)); }
+        catch (JsonException) { return null; }
     }
 }

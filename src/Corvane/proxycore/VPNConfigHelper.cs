@@ -345,7 +345,8 @@ public static partial class VPNConfigHelper
         => JsonNode.Parse(text, documentOptions: ParseOptions) as JsonObject
            ?? throw new JsonException("the document is not a JSON object");
 
-    private static JsonObject EnsureObject(JsonObject parent, string name)
+    /// <summary>The member object of that name, created (and set) when it is missing or not an object.</summary>
+    internal static JsonObject EnsureObject(JsonObject parent, string name)
     {
         if (parent[name] is JsonObject existing) return existing;
         var created = new JsonObject();
@@ -412,7 +413,8 @@ public static partial class VPNConfigHelper
         Tooll.Log(route == RouteType.Global ? "[VPNConfigHelper] 配置为全局模式" : "[VPNConfigHelper] 配置为绕过大陆模式");
     }
 
-    private static string? SecretOf(JsonObject document)
+    /// <summary>The control-API secret a document names, or null.</summary>
+    internal static string? SecretOf(JsonObject document)
         => document["experimental"] is JsonObject e && e["clash_api"] is JsonObject c ? StringMember(c, "secret") : null;
 
     /// <summary>The text with the secret's value blanked out, for log lines.</summary>
