@@ -96,9 +96,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
         TaskCompletionSource<Dictionary<string, int>>? pending;
         lock (_latencyLock)
         {
-            pending = _latencyTcs;
-            _latencyTcs = null;
-            _isLatencyTesting = false;
+            pending = TakePendingLatencyRequest();
         }
         pending?.TrySetCanceled();
     }
@@ -296,12 +294,19 @@ public sealed class VPNManager : Component, INodeDelayBridge
             TaskCompletionSource<Dictionary<string, int>>? pending;
             lock (_latencyLock)
             {
-                _isLatencyTesting = false;
-                pending = _latencyTcs;
-                _latencyTcs = null;
+                pending = TakePendingLatencyRequest();
             }
             pending?.TrySetException(ex);
         }
+    }
+
+    /// <summary>Ends the outstanding delay request and hands it back (under <c>_latencyLock</c>).</summary>
+    private TaskCompletionSource<Dictionary<string, int>>? TakePendingLatencyRequest()
+    {
+        var pending = _latencyTcs;
+        _latencyTcs = null;
+        _isLatencyTesting = false;
+        return pending;
     }
 
     private void TimeOutLatencyRequest()
@@ -310,9 +315,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
         lock (_latencyLock)
         {
             if (!_isLatencyTesting || Time.RealTimeSinceStartup < _latencyDeadline) return;
-            _isLatencyTesting = false;
-            pending = _latencyTcs;
-            _latencyTcs = null;
+            pending = TakePendingLatencyRequest();
         }
         var message = string.Format(Tag + "延迟测试超时: {0}秒内未收到结果", latencyTimeoutSeconds);
         Tooll.LogWarning(message);
@@ -326,9 +329,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
         TaskCompletionSource<Dictionary<string, int>>? pending;
         lock (_latencyLock)
         {
-            _isLatencyTesting = false;
-            pending = _latencyTcs;
-            _latencyTcs = null;
+            pending = TakePendingLatencyRequest();
         }
         Tooll.Log(Tag + "延迟测试结果>>" + jsonResult);
         if (pending == null) return;
