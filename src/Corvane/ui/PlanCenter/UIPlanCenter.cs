@@ -27,9 +27,6 @@ public sealed class UIPlanCenter : Component
     private readonly Action _back;
     private readonly Action<PortalConfig> _configUpdated;
     private bool _subscribed;
-    // The engine can report a first activation twice (once when the deferred creation runs, once while the
-    // activation spreads through the tree); one showing is one cache load and one fetch.
-    private bool _shown;
 
     public UIPlanCenter()
     {
@@ -60,8 +57,7 @@ public sealed class UIPlanCenter : Component
 
     protected internal override void OnActivated()
     {
-        if (_shown) return;
-        _shown = true;
+        // The engine reports each activation change once, so one showing is one cache load and one fetch.
         if (!_subscribed)
         {
             PortalConfigLoader.OnUpdated += _configUpdated;
@@ -74,7 +70,6 @@ public sealed class UIPlanCenter : Component
 
     protected internal override void OnDeactivated()
     {
-        _shown = false;
         Unsubscribe();
     }
 
@@ -96,9 +91,12 @@ public sealed class UIPlanCenter : Component
     /// <summary>Shows the plan center (over whatever screen is open) and rebuilds its cards.</summary>
     public void Open()
     {
+        bool wasVisible = IsVisible;
         Owner.BringToFront();
         Owner.SetActive(true);
-        Rebuild();
+        // Coming into view rebuilds the cards already (OnActivated); only a plan center that was open, or one
+        // that stays hidden under an inactive parent, needs it done here.
+        if (wasVisible || !IsVisible) Rebuild();
     }
 
     public void Rebuild()
