@@ -58,20 +58,10 @@ public sealed class DevTenant : IDisposable
         Http.MapPortal(_portalServer);
         Orders.Map(_portalServer);
         int portalPort = _portalServer.Start(options.PortalPort);
-        int httpPort;
         _sharedHttp = options.HttpPort != 0 && options.HttpPort == options.PortalPort;
-        if (_sharedHttp)
-        {
-            Http.MapSubscriptions(_portalServer);
-            Http.MapRuleSets(_portalServer);
-            httpPort = portalPort;
-        }
-        else
-        {
-            Http.MapSubscriptions(_subscriptionServer);
-            Http.MapRuleSets(_subscriptionServer);
-            httpPort = _subscriptionServer.Start(options.HttpPort);
-        }
+        Http.MapSubscriptions(SubscriptionServer);
+        Http.MapRuleSets(SubscriptionServer);
+        int httpPort = _sharedHttp ? portalPort : _subscriptionServer.Start(options.HttpPort);
         Account.SubscriptionUrl = s => HttpTenant.SubscriptionUrl(SubscriptionServer, s);
         int accountPort = Account.Start(options.AccountPort);
         Ports = new DevTenantPorts(accountPort, portalPort, httpPort);
