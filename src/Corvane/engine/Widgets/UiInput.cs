@@ -139,6 +139,8 @@ public static class UiInput
     private static void Walk(SceneObject o, Vector2 point, ScreenRect clip, ref Widget? top)
     {
         var rect = o.Rect.Resolved;
+        // What lies outside a scroll list's visible part is neither drawn nor laid out (its rectangles are old).
+        if (UiLayout.Outside(rect, clip)) return;
         bool inside = rect.Contains(point) && clip.Contains(point);
         var components = o.Components;
         ScrollList? list = null;

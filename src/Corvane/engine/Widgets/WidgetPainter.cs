@@ -70,8 +70,7 @@ public sealed class WidgetPainter
         Box(new ScreenRect(view.Right - 5, y + 2, 3, MathF.Max(0, length - 4)), list.scrollBarColor, 1.5f, false);
     }
 
-    private static bool Outside(ScreenRect r, ScreenRect clip) =>
-        r.Right <= clip.X || r.X >= clip.Right || r.Bottom <= clip.Y || r.Y >= clip.Bottom;
+    private static bool Outside(ScreenRect r, ScreenRect clip) => UiLayout.Outside(r, clip);
 
     private void PushClip(ScreenRect rect)
     {
