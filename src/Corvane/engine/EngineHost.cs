@@ -25,6 +25,12 @@ public sealed class EngineHost
     /// <summary>Called after each frame; lets a verb act once the screen has settled (a screenshot, for example).</summary>
     public Action? AfterFrame { get; set; }
 
+    /// <summary>
+    /// Called on the main thread once the first scene is built and its picture is on screen, before its first frame
+    /// runs (the first frame's hooks wait for it): work that need not delay the window's first picture.
+    /// </summary>
+    public Action? BeforeFirstFrame { get; set; }
+
     /// <summary>Frames run so far in this run.</summary>
     public long FramesRun { get; private set; }
 
@@ -32,13 +38,21 @@ public sealed class EngineHost
     {
         World.Backend = _backend;
         World.BindMainThread();
-        World.LoadSceneImmediately(firstScene);
         double budget = 1.0 / Math.Max(1, _targetFps);
         using var wake = new ManualResetEventSlim();
         if (_backend == null) World.Waker = wake.Set;
         else if (_backend.CanRest) World.Waker = _backend.Wake;
         try
         {
+            World.LoadSceneImmediately(firstScene);
+            // The scene as built, before any of its hooks ran: the window has a picture while the first frame's
+            // work is done.
+            if (_backend != null)
+            {
+                UiLayout.Run(World.Roots, World.Screen);
+                _backend.Draw(World.Roots);
+            }
+            BeforeFirstFrame?.Invoke();
             while (!World.QuitRequested && _backend?.CloseRequested != true)
             {
                 _backend?.BeginFrame();
@@ -61,6 +75,8 @@ public sealed class EngineHost
 
     private void WaitForNextFrame(double budget, ManualResetEventSlim wake)
     {
+        // A scene just loaded: its first frame (which opens its screens) follows at once.
+        if (World.SceneLoadedThisFrame) return;
         // Never faster than the frame rate, and never by spinning.
         SleepUntil(Time.FrameRealTime + budget);
         bool canRest = _backend == null || _backend.CanRest;

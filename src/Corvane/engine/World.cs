@@ -63,6 +63,7 @@ public static class World
         _roots.Clear(); _pendingCreate.Clear(); _pendingFirstFrame.Clear(); _frameList.Clear();
         _routines.Clear(); _destroyQueue.Clear(); _scenes.Clear();
         _serial = 0; _buildDepth = 0; _pendingScene = null; ActiveScene = null; QuitRequested = false;
+        SceneLoadedThisFrame = false;
         Quitting = null;
         Backend = null;
         Waker = null;
@@ -297,10 +298,14 @@ public static class World
         RunFrameHooks();
         RunRoutines();
         FlushDestroyQueue();
+        SceneLoadedThisFrame = _pendingScene != null;
         if (_pendingScene != null) LoadSceneImmediately(_pendingScene);
         UiLayout.Run(_roots, Screen);
         Backend?.Draw(_roots);
     }
+
+    /// <summary>The last frame loaded a scene; the loop runs the next one (the scene's first) without a pause.</summary>
+    internal static bool SceneLoadedThisFrame { get; private set; }
 
     private static void AdvanceTime()
     {

@@ -43,13 +43,16 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         public Rectangle[] Places = Array.Empty<Rectangle>();
     }
 
-    public FontAtlas(FontChoice? choice)
+    public FontAtlas(FontChoice? choice) : this(choice, EngineConsole.Write) { }
+
+    /// <summary>The atlas for a face; what it has to say goes to <paramref name="log"/> (it needs no window, so any thread).</summary>
+    internal FontAtlas(FontChoice? choice, Action<ConsoleLevel, string> log)
     {
         if (choice != null)
         {
             try
             {
-                _face = FontFace.Open(choice);
+                _face = FontFace.Open(choice, log);
                 using (var face = _face.Map())
                 {
                     _coverage = FontFile.CoverageRanges(face.Span);
@@ -57,11 +60,11 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
                 }
                 Description = $"{choice.Path} face {_face.FaceIndex} ({choice.Source})";
                 if (!_coverage.Contains('中'))
-                    EngineConsole.Warning($"[Font] {Description} has no Chinese glyphs; Chinese text will not show");
+                    log(ConsoleLevel.Warning, $"[Font] {Description} has no Chinese glyphs; Chinese text will not show");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException)
             {
-                EngineConsole.Error($"[Font] cannot use {choice.Path}: {ex.Message}; falling back to the built-in font (no Chinese)");
+                log(ConsoleLevel.Error, $"[Font] cannot use {choice.Path}: {ex.Message}; falling back to the built-in font (no Chinese)");
                 _face = null;
                 _coverage = CodePointRanges.Empty;
             }
@@ -82,15 +85,18 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     /// The window's fonts: the face <see cref="FontLocator"/> finds, or raylib's built-in font with an error that
     /// names every place tried. Nothing is baked yet, so no window is needed until the first text is measured.
     /// </summary>
-    public static FontAtlas Load()
+    public static FontAtlas Load() => Load(EngineConsole.Write);
+
+    /// <summary>As <see cref="Load()"/>, its lines going to <paramref name="log"/> (the window opens meanwhile and says them after).</summary>
+    internal static FontAtlas Load(Action<ConsoleLevel, string> log)
     {
         var choice = FontLocator.Find(out var tried);
         if (choice == null)
-            EngineConsole.Error("[Font] no CJK font found (tried: " + string.Join("; ", tried) +
-                                "). Install fonts-noto-cjk or set fontPath / " + FontLocator.FontPathVariable +
-                                ". Falling back to raylib's built-in font: Chinese text will not show.");
-        var fonts = new FontAtlas(choice);
-        EngineConsole.Info("[Font] using " + fonts.Description);
+            log(ConsoleLevel.Error, "[Font] no CJK font found (tried: " + string.Join("; ", tried) +
+                                    "). Install fonts-noto-cjk or set fontPath / " + FontLocator.FontPathVariable +
+                                    ". Falling back to raylib's built-in font: Chinese text will not show.");
+        var fonts = new FontAtlas(choice, log);
+        log(ConsoleLevel.Info, "[Font] using " + fonts.Description);
         return fonts;
     }
 

@@ -24,7 +24,7 @@ internal sealed unsafe class FontFace
     public int FaceIndex { get; }
 
     /// <summary>Opens the chosen font's face: a single font as it is, a collection's face from the cache or cut now.</summary>
-    public static FontFace Open(FontChoice choice)
+    public static FontFace Open(FontChoice choice, Action<ConsoleLevel, string> log)
     {
         if (!IsCollectionFile(choice.Path)) return new FontFace(choice.Path, null, 0);
         if (FontCache.FindFace(choice.Path, choice.FaceIndex) is { } cached) return new FontFace(cached.Path, null, cached.Face);
@@ -38,7 +38,7 @@ internal sealed unsafe class FontFace
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineConsole.Warning($"[Font] cannot keep the face cut from {choice.Path} in {FontCache.Directory} ({ex.Message}); it stays in memory");
+            log(ConsoleLevel.Warning, $"[Font] cannot keep the face cut from {choice.Path} in {FontCache.Directory} ({ex.Message}); it stays in memory");
             using var memory = new MemoryStream();
             FontFile.WriteFace(collection.Span, face, memory);
             return new FontFace(null, memory.ToArray(), face);

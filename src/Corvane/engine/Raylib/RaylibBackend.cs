@@ -62,8 +62,13 @@ public sealed class RaylibBackend : IFrameBackend
 
     public FontAtlas Fonts => _fonts;
 
-    /// <summary>Opens the window and loads the font. Returns null (with a message) when no display can be opened.</summary>
-    public static RaylibBackend? Open(string title, int width = DefaultWidth, int height = DefaultHeight)
+    /// <summary>
+    /// Opens the window and loads the font. Returns null (with a message) when no display can be opened. The font is
+    /// found and its face opened on a pool thread while the window is created (it needs no window);
+    /// <paramref name="whileOpening"/>, when given, is started on that thread once the font was reported, so that
+    /// work which must follow the font's lines also overlaps the window's creation.
+    /// </summary>
+    public static RaylibBackend? Open(string title, int width = DefaultWidth, int height = DefaultHeight, Action? whileOpening = null)
     {
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -74,7 +79,14 @@ public sealed class RaylibBackend : IFrameBackend
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        var fontsLoading = Task.Run(() =>
+        {
+            var found = FontAtlas.Load();
+            whileOpening?.Invoke();
+            return found;
+        });
         Raylib.InitWindow(width, height, title);
+        var fonts = fontsLoading.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             EngineConsole.Error("[Renderer] the window could not be opened");
@@ -85,7 +97,6 @@ public sealed class RaylibBackend : IFrameBackend
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        var fonts = FontAtlas.Load();
         var backend = new RaylibBackend(fonts, WindowWaker.ForCurrentWindow());
         Input.ReadClipboard = backend._readClipboard;
         Input.WriteClipboard = backend._writeClipboard;
