@@ -220,7 +220,13 @@ public sealed class HeadlessHarness : IDisposable
                     }
                     if (!woke)
                     {
-                        if (end > now) Clock.Advance(end - now);
+                        // The loop rests on past the end: the next frame, whenever it comes, follows a rest, and
+                        // game time stands at the clock for what the test does meanwhile.
+                        if (end > now)
+                        {
+                            World.EndRest(end - now);
+                            Clock.Advance(end - now);
+                        }
                         break;
                     }
                     next = Math.Max(now, earliest);

@@ -11,6 +11,9 @@ public sealed class FrameRecorder : IFrameBackend
     private DrawList _shown = new();
     private DrawList _next = new();
     private readonly List<double> _drawnAt = new();
+    private readonly List<string[]> _drawnTexts = new();
+
+    private bool _drawnOnce;
 
     public bool CloseRequested => false;
 
@@ -23,16 +26,21 @@ public sealed class FrameRecorder : IFrameBackend
     /// <summary>The real time (<see cref="Time.RealTimeSinceStartup"/>) of every drawn frame.</summary>
     public IReadOnlyList<double> DrawnAt => _drawnAt;
 
+    /// <summary>The texts each drawn frame showed, in drawing order (one entry per <see cref="DrawnAt"/>).</summary>
+    public IReadOnlyList<string[]> DrawnTexts => _drawnTexts;
+
     /// <summary>The picture of the last drawn frame.</summary>
     public DrawList Picture => _shown;
 
     /// <summary>Text primitives of the last drawn frame, in drawing order.</summary>
     public IEnumerable<string> Texts => _shown.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text ?? "");
 
+    /// <summary>Forgets the frames counted so far (the picture on screen stays, so an unchanged next frame is not drawn).</summary>
     public void Clear()
     {
         Frames = 0;
         _drawnAt.Clear();
+        _drawnTexts.Clear();
     }
 
     public void BeginFrame() { }
@@ -42,9 +50,11 @@ public sealed class FrameRecorder : IFrameBackend
         Frames++;
         _next.Clear();
         _painter.Paint(roots, _next, ApproximateTextMeasurer.Instance);
-        if (Frames > 1 && _next.SameAs(_shown)) return;
+        if (_drawnOnce && _next.SameAs(_shown)) return;
+        _drawnOnce = true;
         (_shown, _next) = (_next, _shown);
         _drawnAt.Add(Time.RealTimeSinceStartup);
+        _drawnTexts.Add(Texts.ToArray());
         World.RequestFrame();
     }
 

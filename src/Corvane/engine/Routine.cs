@@ -81,7 +81,7 @@ public static class Wait
                 double left = _deadline - Time.GameTime;
                 if (left <= 1e-9) return double.NegativeInfinity;
                 if (Time.TimeScale <= 0) return double.PositiveInfinity;
-                return Time.FrameRealTime + left / Time.TimeScale + Margin;
+                return World.GameTimeRealBase + left / Time.TimeScale + Margin;
             }
         }
     }

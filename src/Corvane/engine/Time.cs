@@ -29,8 +29,9 @@ public static class Time
 
     /// <summary>
     /// Real seconds of the gap before this frame that the loop spent resting because nothing was due (0 for a loop
-    /// that runs every frame). They count to <see cref="GameTime"/> in full, so a wait that woke the loop is over on
-    /// time, but not to <see cref="DeltaTime"/>, so something that starts moving right after a rest does not jump.
+    /// that runs every frame). They count to <see cref="GameTime"/> in full (from the moment the rest ends), so a
+    /// wait that woke the loop is over on time, but not to <see cref="DeltaTime"/>, so something that starts moving
+    /// right after a rest does not jump.
     /// </summary>
     public static double RestSeconds { get; internal set; }
 

@@ -311,8 +311,8 @@ public static class World
     {
         double now = Time.RealTimeSinceStartup;
         double realDelta = Time.FrameCount == 0 ? 0 : Math.Max(0, now - Time.FrameRealTime);
-        // A rest is not a stall: it counts to game time in full (the waits that woke the loop are over), but
-        // the step of this frame is what is left of the gap without it.
+        // A rest is not a stall: game time took it in full when it ended (see EndRest), and the step of this
+        // frame is what is left of the gap without it.
         double rest = Math.Min(_rested, realDelta);
         _rested = 0;
         Time.RestSeconds = rest;
@@ -320,7 +320,7 @@ public static class World
         Time.UnscaledDeltaTime = (float)realDelta;
         float scaled = (float)Math.Min(realDelta - rest, Time.MaximumDeltaTime) * Time.TimeScale;
         Time.DeltaTime = scaled;
-        Time.GameTime += scaled + rest * Time.TimeScale;
+        Time.GameTime += scaled;
         Time.FrameCount++;
     }
 
@@ -543,6 +543,9 @@ public static class World
         return due;
     }
 
+    /// <summary>The real time game time stands at: the last frame's, moved on by a rest that ended since.</summary>
+    internal static double GameTimeRealBase => Time.FrameRealTime + _rested;
+
     /// <summary>Marks the current frame as one that did something, so another frame follows it.</summary>
     internal static void NoteActivity() => _activity = true;
 
@@ -561,11 +564,16 @@ public static class World
         return false;
     }
 
-    /// <summary>The rest is over; <paramref name="seconds"/> of it count to the next frame's game time.</summary>
+    /// <summary>
+    /// The rest is over: its <paramref name="seconds"/> count to game time at once (so a wait is over when its
+    /// time has come, whoever looks), and the next frame's step leaves them out.
+    /// </summary>
     internal static void EndRest(double seconds)
     {
         Interlocked.Exchange(ref _resting, 0);
-        if (seconds > 0) _rested += seconds;
+        if (seconds <= 0) return;
+        _rested += seconds;
+        Time.GameTime += seconds * Time.TimeScale;
     }
 
     private static void Guard(Component c, string hook, Action body)

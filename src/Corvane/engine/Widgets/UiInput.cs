@@ -45,6 +45,7 @@ public static class UiInput
         if (field != null && !field.IsInteractable) field = null;
         if (Focused == field) return;
         Focused = field;
+        World.NoteActivity();
         FocusChanged?.Invoke(field);
     }
 
