@@ -40,8 +40,8 @@ public sealed class EngineHost
         World.BindMainThread();
         double budget = 1.0 / Math.Max(1, _targetFps);
         using var wake = new ManualResetEventSlim();
-        if (_backend == null) World.Waker = wake.Set;
-        else if (_backend.CanRest) World.Waker = _backend.Wake;
+        // A back end may become able to rest later (its waker finds the window); its Wake does nothing meanwhile.
+        World.Waker = _backend == null ? wake.Set : _backend.Wake;
         try
         {
             World.LoadSceneImmediately(firstScene);

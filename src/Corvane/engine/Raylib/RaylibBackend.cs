@@ -108,7 +108,7 @@ public sealed class RaylibBackend : IFrameBackend
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
 
     /// <summary>The window can rest when the window system lets another thread wake it.</summary>
-    public bool CanRest => _waker != null && !_disposed;
+    public bool CanRest => _waker != null && _waker.Usable && !_disposed;
 
     public void BeginFrame()
     {

@@ -11,15 +11,23 @@ namespace Corvane.Engine;
 internal sealed class WindowWaker : IDisposable
 {
     private readonly object _gate = new();
+    private readonly Func<bool> _prepare;
     private readonly Func<bool> _send;
     private readonly Action? _release;
     private readonly Thread _thread;
     private long _deadline = long.MaxValue; // Stopwatch ticks; MaxValue: no time-out
     private bool _armed, _now, _stopping;
     private int _sent;
+    private int _failures;
 
-    private WindowWaker(Func<bool> send, Action? release)
+    private int _ready;
+
+    /// <summary>The window was found and can be woken; until then (and after a failed send) it does not rest.</summary>
+    public bool Usable => Volatile.Read(ref _ready) == 1 && Volatile.Read(ref _failures) == 0;
+
+    private WindowWaker(Func<bool> prepare, Func<bool> send, Action? release)
     {
+        _prepare = prepare;
         _send = send;
         _release = release;
         _thread = new Thread(Loop) { IsBackground = true, Name = "WindowWaker" };
@@ -36,18 +44,14 @@ internal sealed class WindowWaker : IDisposable
         {
             var hwnd = GetWindowHandle();
             if (hwnd == IntPtr.Zero) return null;
-            return new WindowWaker(() => PostMessageW(hwnd, 0 /* WM_NULL */, IntPtr.Zero, IntPtr.Zero), null);
+            return new WindowWaker(() => true, () => PostMessageW(hwnd, 0 /* WM_NULL */, IntPtr.Zero, IntPtr.Zero), null);
         }
         var x = X11Client.TryOpen();
         if (x == null) return null;
         int pid = Environment.ProcessId;
         ulong window = 0;
         // The window is found on the waker's own thread, the only one that uses this connection.
-        return new WindowWaker(() =>
-        {
-            if (window == 0) window = x.FindWindowOfProcess(pid);
-            return x.SendWake(window);
-        }, x.Dispose);
+        return new WindowWaker(() => (window = x.FindWindowOfProcess(pid)) != 0, () => x.SendWake(window), x.Dispose);
     }
 
     /// <summary>A rest begins: the window is woken after <paramref name="seconds"/> (positive infinity: only on demand).</summary>
@@ -90,6 +94,17 @@ internal sealed class WindowWaker : IDisposable
     {
         try
         {
+            // The window is mapped as it opens; a few tries cover a window system that is slow to show it.
+            for (int i = 0; i < 100 && !Volatile.Read(ref _stopping); i++)
+            {
+                if (_prepare())
+                {
+                    Volatile.Write(ref _ready, 1);
+                    break;
+                }
+                Thread.Sleep(20);
+            }
+            if (Volatile.Read(ref _ready) == 0) return;
             while (true)
             {
                 lock (_gate)
@@ -105,11 +120,13 @@ internal sealed class WindowWaker : IDisposable
                         }
                     }
                     if (_stopping) return;
-                    // One message per rest.
+                    // One message per rest, counted as this waker's before it leaves: the window may wake on it
+                    // before the send returns.
                     _armed = false;
                     _now = false;
+                    Volatile.Write(ref _sent, 1);
                 }
-                if (_send()) Volatile.Write(ref _sent, 1);
+                if (!_send()) Volatile.Write(ref _failures, _failures + 1);
             }
         }
         finally

@@ -4,29 +4,42 @@ using Corvane.Tests.Support;
 namespace Corvane.Tests.Engine.Raylib;
 
 /// <summary>
-/// One window for all tests of the class, closed after the last. Opening a second window in a process after closing
-/// the first is not reliable: raylib's GL set-up of the new window can call into driver code that closing the first
-/// one unloaded (an intermittent crash of the whole test process in InitWindow). The client opens one per process.
+/// One window for all tests of the engine collection, closed after the last. Opening a second window in a process
+/// after closing the first is not reliable: raylib's GL set-up of the new window can call into driver code that
+/// closing the first one unloaded (an intermittent crash of the whole test process in InitWindow). The client opens
+/// one per process. Its font cache lives in a folder of its own, not in the user's data directory.
 /// </summary>
 public sealed class SharedWindow : IDisposable
 {
     private RaylibBackend? _backend;
+    private string? _fontCache;
 
     /// <summary>The window, opened on first use, as the current world's back end.</summary>
     public RaylibBackend Open()
     {
-        _backend ??= RaylibBackend.Open("Corvane tests") ?? throw new InvalidOperationException("no window");
+        if (_backend == null)
+        {
+            _fontCache = Directory.CreateTempSubdirectory("corvane-window-fonts-").FullName;
+            FontCache.DirectoryOverride = _fontCache;
+            _backend = RaylibBackend.Open("Corvane tests") ?? throw new InvalidOperationException("no window");
+        }
         World.Backend = _backend;
         World.Screen = new ScreenRect(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         return _backend;
     }
 
-    public void Dispose() => _backend?.Dispose();
+    public void Dispose()
+    {
+        _backend?.Dispose();
+        if (_fontCache == null) return;
+        FontCache.DirectoryOverride = null;
+        try { Directory.Delete(_fontCache, true); } catch (IOException) { }
+    }
 }
 
 /// <summary>The window back end in this process: font atlas, clipping, resizing, screenshots.</summary>
 [Collection("Engine")]
-public sealed class RaylibBackendTests : IClassFixture<SharedWindow>
+public sealed class RaylibBackendTests
 {
     private readonly SharedWindow _window;
 
