@@ -26,8 +26,9 @@ internal sealed unsafe class FontFace
     /// <summary>Opens the chosen font's face: a single font as it is, a collection's face from the cache or cut now.</summary>
     public static FontFace Open(FontChoice choice, Action<ConsoleLevel, string> log)
     {
-        if (!IsCollectionFile(choice.Path)) return new FontFace(choice.Path, null, 0);
+        // A cut kept for this collection as it is now: the collection is not read at all.
         if (FontCache.FindFace(choice.Path, choice.FaceIndex) is { } cached) return new FontFace(cached.Path, null, cached.Face);
+        if (!IsCollectionFile(choice.Path)) return new FontFace(choice.Path, null, 0);
 
         using var collection = Mapping.OfFile(choice.Path);
         int face = PickFace(collection.Span, choice.FaceIndex);

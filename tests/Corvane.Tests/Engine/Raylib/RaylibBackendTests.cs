@@ -80,6 +80,37 @@ public sealed class RaylibBackendTests
     }
 
     [WindowFact]
+    public void ALabelShownAgainCostsNoGlyphLookupsAndAnUnchangedFrameIsNotDrawn()
+    {
+        using var h = new HeadlessHarness();
+        var window = OpenWindow(h);
+        Label? label = null;
+        h.Load("T", () =>
+        {
+            var o = new SceneObject("name");
+            o.Rect.TopBand(40, 40, 20);
+            label = o.AddComponent<Label>(l => { l.text = "瑞士 07 IPLC"; l.fontSize = 16; });
+            var wrapped = new SceneObject("wrapped");
+            wrapped.Rect.TopBand(100, 120, 20);
+            wrapped.AddComponent<Label>(l => { l.text = "一段会折行的较长说明文字，用来看折行是否每帧都重新量"; l.fontSize = 16; l.wrap = true; });
+        });
+        h.Step(2);
+        long lookups = window.Fonts.GlyphLookups, presents = window.PresentCount;
+        h.Step(10);
+        Assert.Equal(lookups, window.Fonts.GlyphLookups);
+        Assert.Equal(presents, window.PresentCount);
+
+        // New code points: the atlases are baked again and the texts laid out once more, then nothing again.
+        label!.text = "挪威 09";
+        h.Step();
+        Assert.True(window.Fonts.GlyphLookups > lookups);
+        Assert.Equal(presents + 1, window.PresentCount);
+        long again = window.Fonts.GlyphLookups;
+        h.Step(5);
+        Assert.Equal(again, window.Fonts.GlyphLookups);
+    }
+
+    [WindowFact]
     public void WithoutAFontTheBuiltInFontDrawsAsciiAndLeavesChineseOut()
     {
         using var h = new HeadlessHarness();
