@@ -146,26 +146,26 @@ public static class MyNetConfig
         bool wasReconnecting = NetMain.Instance?.isReconnecting ?? false;
         IsManualClose = false;
         RaiseStateChanged(true);
-        if (ToollNet.FlushPending())
+        if (AccountActions.FlushPending())
         {
             Tooll.Log("[NetConfig] 已执行挂起请求，跳过自动登录");
             return;
         }
-        if (string.IsNullOrEmpty(ToollNet.user) || string.IsNullOrEmpty(ToollNet.pass)) return;
+        if (string.IsNullOrEmpty(AccountSession.user) || string.IsNullOrEmpty(AccountSession.pass)) return;
         if (wasReconnecting)
         {
             Tooll.Log("[NetConfig] 自动重连成功，4秒后自动登录...");
-            ToollNet.RunAfterRealSeconds(4.0, () =>
+            AccountActions.RunAfterRealSeconds(4.0, () =>
             {
-                if (!ToollNet.isConnected(true)) return;
-                if (string.IsNullOrEmpty(ToollNet.user) || string.IsNullOrEmpty(ToollNet.pass)) return;
-                ToollNet.login(ToollNet.user, ToollNet.pass, OnAutoLoginResult);
+                if (!AccountActions.isConnected(true)) return;
+                if (string.IsNullOrEmpty(AccountSession.user) || string.IsNullOrEmpty(AccountSession.pass)) return;
+                AccountActions.login(AccountSession.user, AccountSession.pass, OnAutoLoginResult);
             });
         }
         else
         {
             Tooll.Log("[NetConfig] 首次连接，立即自动登录");
-            ToollNet.login(ToollNet.user, ToollNet.pass, OnAutoLoginResult);
+            AccountActions.login(AccountSession.user, AccountSession.pass, OnAutoLoginResult);
         }
     }
 

@@ -38,9 +38,9 @@ public static class PortalConfigLoader
 
     public static string BuildUrl()
     {
-        var net = NetMain.Instance;
-        string host = net != null ? net.ip : DefaultHost;
-        int port = net != null ? net.httpPort : DefaultPort;
+        var tenant = TenantEndpoint.Current;
+        string host = tenant != null ? tenant.Host : DefaultHost;
+        int port = tenant != null ? tenant.HttpPort : DefaultPort;
         return BaseUrl(host, port) + ConfigPath;
     }
 

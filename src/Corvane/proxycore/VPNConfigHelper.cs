@@ -86,8 +86,8 @@ public static partial class VPNConfigHelper
             outbounds.Add(ProxySelector(tags));
             document["outbounds"] = outbounds;
 
-            ToollSingBox.FillRouteExcludeAddress(document, allConfigs);
-            ToollSingBox.AddDirectDomainRouteRule(document);
+            RouteEdits.FillRouteExcludeAddress(document, allConfigs);
+            RouteEdits.AddDirectDomainRouteRule(document);
 
             var clashApi = EnsureObject(EnsureObject(document, "experimental"), "clash_api");
             var secret = Tooll.GenerateRandomSecret();

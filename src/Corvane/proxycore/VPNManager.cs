@@ -42,8 +42,8 @@ public sealed class VPNManager : Component, INodeDelayBridge
     private double _latencyDeadline = double.PositiveInfinity;
     private readonly object _latencyLock = new();
 
-    /// <summary>The node check started after an accepted reload; tests replace it.</summary>
-    internal static Func<Task> nodeCheckOnce = ToollSingBox.ExecuteNodeCheckOnce;
+    /// <summary>The node check started after an accepted reload; the client's composition points it at the node-health check.</summary>
+    internal static Func<Task> nodeCheckOnce = () => Task.CompletedTask;
 
     public static VPNManager? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
@@ -73,7 +73,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
         }
         _instance = this;
         Owner.KeepAcrossLoads();
-        SingBoxLatencyTester.findBridge = () => Instance;
+        NodeDelayBridge.Find = () => Instance;
         Tooll.Log(Tag + "单例已创建");
     }
 

@@ -32,6 +32,6 @@ public sealed class MainSceneStateTests
         Assert.Equal("极速云", net.ProductName);
         Assert.NotNull(net.productNameText);
         Assert.Equal("极速云", net.productNameText!.text);
-        Assert.Equal("极速云", SingBox.UI.Branding.ProductName);
+        Assert.Equal("极速云", Corvane.Branding.ProductName);
     }
 }

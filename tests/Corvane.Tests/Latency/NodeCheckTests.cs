@@ -211,7 +211,7 @@ public sealed class NodeCheckTests
         }
         finally
         {
-            ToollNet.ResetForTests();
+            AccountActions.ResetForTests();
             PlayerData.ResetForTests();
         }
     }

@@ -121,7 +121,7 @@ public sealed class VPNConfigHelperTests
     [InlineData("0x7f.0.0.1", null)]
     [InlineData("[1.2.3.4]", null)]
     public void PlainAddress_AcceptsAddressLiterals_AndGivesTheirPlainForm(string server, string? expected)
-        => Assert.Equal(expected, ToollSingBox.PlainAddress(server));
+        => Assert.Equal(expected, RouteEdits.PlainAddress(server));
 
     [Fact]
     public void Exclusions_WithOnlyHostNames_LeaveTheTemplateListAndLogNothing()

@@ -213,7 +213,7 @@ public sealed class SubscriptionManager
     internal static string DescriptorText(SubUrlData url)
     {
         var shown = url.Clone();
-        shown.SubUrl = ToollSingBox.MaskUrl(url.SubUrl);
+        shown.SubUrl = LogMasking.MaskUrl(url.SubUrl);
         return shown.ToString();
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using My.Operation;
-using SingBox.UI;
 
 namespace Corvane;
 
@@ -8,7 +7,7 @@ namespace Corvane;
 /// The subscription update of the whole client: all server subscriptions at once under a semaphore, the stored
 /// subscriptions from the file, and the change notice to the screens. Everything here is called on the main thread.
 /// </summary>
-public static partial class ToollSingBox
+public static class SubscriptionUpdate
 {
     /// <summary>Raised on the main thread after the line list changed; the line list and the main screen refresh.</summary>
     public static event Action? OnUiDateUI;
@@ -53,12 +52,12 @@ public static partial class ToollSingBox
             if (success)
             {
                 ok++;
-                Tooll.Log(MaskIpAddresses("✅ 订阅更新成功: " + MaskUrl(url)));
+                Tooll.Log(LogMasking.MaskIpAddresses("✅ 订阅更新成功: " + LogMasking.MaskUrl(url)));
             }
             else
             {
                 failed++;
-                Tooll.Log(MaskIpAddresses("❌ 订阅更新失败: " + MaskUrl(url) + ", 错误: " + error));
+                Tooll.Log(LogMasking.MaskIpAddresses("❌ 订阅更新失败: " + LogMasking.MaskUrl(url) + ", 错误: " + error));
             }
         }
         Tooll.Log(string.Format("所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed));
@@ -68,7 +67,7 @@ public static partial class ToollSingBox
         SubUrlData subUrl, SemaphoreSlim semaphore, bool dynamic = false)
     {
         await semaphore.WaitAsync();
-        var shownUrl = MaskUrl(subUrl.SubUrl);
+        var shownUrl = LogMasking.MaskUrl(subUrl.SubUrl);
         try
         {
             var result = await SubscriptionManager.Instance.UpdateSubscriptionAsync(subUrl,
@@ -127,13 +126,13 @@ public static partial class ToollSingBox
         }
         catch (Exception ex)
         {
-            UITip.instance?.ShowTip("更新订阅失败: " + ex.Message, 3f);
+            UserNotices.ShowTip("更新订阅失败: " + ex.Message, 3f);
             Tooll.LogError("updateAllSub 异常: " + ex.Message);
             Complete();
         }
         finally
         {
-            UILoadAnm.Instance?.setLoadAnm(false, 3);
+            UserNotices.SetLoading(false, 3);
         }
     }
 
@@ -202,7 +201,7 @@ public static partial class ToollSingBox
         }
         catch (Exception ex)
         {
-            UITip.instance?.ShowTip("更新订阅失败: " + ex.Message, 3f);
+            UserNotices.ShowTip("更新订阅失败: " + ex.Message, 3f);
         }
     }
 
@@ -221,7 +220,7 @@ public static partial class ToollSingBox
             });
             if (!result.Success)
             {
-                UITip.instance?.ShowTip(subscription.name + " 更新失败: " + result.Error, 3f);
+                UserNotices.ShowTip(subscription.name + " 更新失败: " + result.Error, 3f);
                 return;
             }
             if (statusText != null) statusText.text = string.Format("{0} 更新成功，获取 {1} 个节点", subscription.name, result.ServerCount);
@@ -230,7 +229,7 @@ public static partial class ToollSingBox
         }
         catch (Exception ex)
         {
-            UITip.instance?.ShowTip("更新订阅失败: " + ex.Message, 3f);
+            UserNotices.ShowTip("更新订阅失败: " + ex.Message, 3f);
         }
     }
 }

@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 namespace Corvane;
 
 /// <summary>Route edits shared by the phone and the desktop configuration generators.</summary>
-public static partial class ToollSingBox
+public static class RouteEdits
 {
     /// <summary>
     /// Gives every "tun" inbound a "route_exclude_address" list of the lines' server addresses (one prefix per
@@ -119,6 +119,6 @@ public static partial class ToollSingBox
     private static bool IsAction(JsonObject obj, string action)
         => obj["action"] is JsonValue v && v.TryGetValue<string>(out var s) && s == action;
 
-    /// <summary>The tenant's domain names; none while no <see cref="NetMain"/> exists.</summary>
-    internal static IReadOnlyList<string>? TenantDomains() => NetMain.Instance?.domainName;
+    /// <summary>The tenant's domain names; none while no tenant endpoint exists.</summary>
+    internal static IReadOnlyList<string>? TenantDomains() => TenantEndpoint.Current?.DomainNames;
 }
