@@ -66,6 +66,8 @@ public sealed class SingboxCore : IDisposable
     // The core said it runs; only after that does a close it announces count as one from outside.
     private volatile bool _confirmed;
     private string _pidDirectory = "";
+    // The status the next exit gets instead of its classification (a core the client ended as unresponsive).
+    private volatile string? _exitStatusOverride;
 
     private readonly ConcurrentQueue<string> _output = new();
 
@@ -238,6 +240,7 @@ public sealed class SingboxCore : IDisposable
         {
             _output.Clear();
             _isExternalExit = false;
+            _exitStatusOverride = null;
             _confirmed = false;
             _handledProcess = null;
             _process = process;
@@ -466,6 +469,30 @@ public sealed class SingboxCore : IDisposable
         Tooll.Log(Tag + " 强制终止进程（已清理句柄）");
     }
 
+    /// <summary>
+    /// Kills a core that has stopped answering. Unlike a stop this is not a requested exit: the exit is reported
+    /// with <paramref name="exitStatus"/> through the usual exit handling and <see cref="Exited"/>.
+    /// </summary>
+    public void KillUnresponsive(string exitStatus)
+    {
+        var process = _process;
+        if (!IsRunning || process == null) return;
+        _exitStatusOverride = exitStatus;
+        try
+        {
+            if (!HasExited(process)) process.Kill(entireProcessTree: true);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            Tooll.LogWarning(Tag + " 强制终止进程失败: " + ex.Message);
+        }
+        if (WaitForExitAsync(process, TimeSpan.FromMilliseconds(1000)).GetAwaiter().GetResult()) OnProcessExited(process);
+        TunHelper.CleanupTunInterface();
+    }
+
+    /// <summary>True once the running process said its services run ("sing-box started").</summary>
+    public bool StartConfirmed => _confirmed;
+
     // ---- restart and apply ---------------------------------------------------------------------------------
 
     /// <summary>Stops, pauses a second and starts again, up to three times with half a second between tries.</summary>
@@ -525,7 +552,8 @@ public sealed class SingboxCore : IDisposable
                 int code = process.ExitCode;
                 bool normal = _isNormalExit;
                 if (!normal && (EndedBySignal(code) || code == 0 && ClosedAtASignal())) _isExternalExit = true;
-                status = normal ? "正常退出"
+                status = _exitStatusOverride is { } forced && !normal ? forced
+                    : normal ? "正常退出"
                     : _isExternalExit ? "被外部关闭"
                     : code != 0 ? string.Format(CultureInfo.InvariantCulture, "异常退出(退出代码: {0})", code)
                     : string.Format(CultureInfo.InvariantCulture, "自动退出(退出代码: {0})", code);
@@ -533,6 +561,7 @@ public sealed class SingboxCore : IDisposable
                 Tooll.LogWarning(string.Format(CultureInfo.InvariantCulture, Tag + " Sing-box核心已退出，退出状态: {0}，时间: {1}",
                     status, DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)));
                 _isExternalExit = false;
+                _exitStatusOverride = null;
                 MoveTo(CoreProcessState.Stopped);
                 CorePidFile.Remove(_pidDirectory, process.Id);
                 Release(process);
