@@ -48,7 +48,13 @@ public sealed partial class DesktopVpnPlugin
         catch (JsonException) { /* the core says what is wrong with it */ }
         var effective = handed;
         bool throughProxy = false;
-        if (handed != null && TunnelDocument.HasTun(handed))
+        if (handed != null && TunnelDocument.HasTun(handed) && PreferSystemProxy)
+        {
+            effective = TunnelDocument.WithoutTun(handed);
+            throughProxy = true;
+            Log("使用系统代理模式");
+        }
+        else if (handed != null && TunnelDocument.HasTun(handed))
         {
             var rights = RightsCheck(core.CorePath);
             if (rights.Allowed)
@@ -86,11 +92,22 @@ public sealed partial class DesktopVpnPlugin
         return true;
     }
 
+    /// <summary>The port of the running core's mixed inbound (as announced where the document leaves it to the core); 0 without a tunnel.</summary>
+    public int MixedPort => _running is { } r ? MixedPortOf(r.Effective) : 0;
+
+    private int MixedPortOf(JsonObject effective)
+    {
+        int port = TunnelDocument.MixedPort(effective) is int p and > 0 ? p : Volatile.Read(ref _announcedMixedPort);
+        return port > 0 ? port : TunnelDocument.DefaultMixedPort;
+    }
+
+    /// <summary>The document the core runs now (without its tun inbound where the system proxy stands in); empty without a tunnel.</summary>
+    public string RunningDocument => _running?.Text ?? "";
+
     /// <summary>Points the system proxy at the running core's mixed inbound; a failure is said, the tunnel stays.</summary>
     private async Task PointSystemProxyAsync(JsonObject effective)
     {
-        int port = TunnelDocument.MixedPort(effective) is int p and > 0 ? p : Volatile.Read(ref _announcedMixedPort);
-        if (port <= 0) port = TunnelDocument.DefaultMixedPort;
+        int port = MixedPortOf(effective);
         if (await Proxy.EnableAsync(port, ProxyExceptions).ConfigureAwait(false)) return;
         var text = "系统代理设置失败，请手动设置代理 " + Corvane.SystemProxy.LoopbackHost + ":" + port.ToString(CultureInfo.InvariantCulture);
         Log(text);

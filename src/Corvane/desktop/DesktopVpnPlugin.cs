@@ -86,6 +86,9 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, ICoreLiveness, IDispo
     /// <summary>Hosts, besides loopback and the private ranges, the system proxy leaves out.</summary>
     public string ProxyExceptions { get; set; } = "";
 
+    /// <summary>Run a document that has a tun inbound through the system proxy even where the core may open a tunnel.</summary>
+    public bool PreferSystemProxy { get; set; }
+
     /// <summary>Run the document as a file ("config.json", read again on SIGHUP) instead of on standard input.</summary>
     public bool UseFileMode { get; set; }
 
