@@ -97,8 +97,15 @@ internal sealed class MixedInbound : IDisposable
             await HttpErrorAsync(client, 502, ex.Message);
             return;
         }
-        if (forward == null) await WriteTextAsync(client, "HTTP/1.1 200 Connection established\r\n\r\n");
-        else await upstream.WriteAsync(forward, _stop.Token);
+        if (forward == null)
+        {
+            await WriteTextAsync(client, "HTTP/1.1 200 Connection established\r\n\r\n");
+        }
+        else
+        {
+            await upstream.WriteAsync(forward, _stop.Token);
+            _traffic.AddUp(forward.Length);
+        }
         await RelayAsync(client, upstream, reader.TakeBuffered(), host, port, chain);
     }
 
