@@ -80,8 +80,47 @@ public sealed class HttpProxyNode : ProxyNode
             }
             CountCarried(host, port);
             if (request.Method == "CONNECT")
+            {
                 await WriteAsciiAsync(client, "HTTP/1.1 200 Connection established\r\n\r\n", ct).ConfigureAwait(false);
-            await RelayAsync(client, upstream, early, ct).ConfigureAwait(false);
+                await RelayAsync(client, upstream, early, ct).ConfigureAwait(false);
+            }
+            else
+            {
+                // The answer says "close" whatever the destination wrote, so the client does not send its next
+                // request (perhaps for another destination) down this connection.
+                await RelayAsync(client, upstream, early, ct, CopyAnswerHeadAsync).ConfigureAwait(false);
+            }
+            return;
+        }
+    }
+
+    // Interim answers (1xx) pass as they are; the final head loses its connection headers and gets "close".
+    private static async Task CopyAnswerHeadAsync(Stream destination, Stream client, CancellationToken ct)
+    {
+        var reader = new HeadReader();
+        while (true)
+        {
+            var head = await reader.ReadHeadAsync(destination, ct).ConfigureAwait(false);
+            if (head == null) return;
+            var lines = head[..^4].Split("\r\n");
+            bool interim = lines[0].Split(' ') is [_, var status, ..] && status.Length == 3 && status[0] == '1';
+            var sb = new StringBuilder();
+            if (interim) sb.Append(head);
+            else
+            {
+                sb.Append(lines[0]).Append("\r\n");
+                foreach (var line in lines.Skip(1))
+                {
+                    int colon = line.IndexOf(':', StringComparison.Ordinal);
+                    var name = colon > 0 ? line[..colon].Trim() : "";
+                    if (!HopHeaders.Contains(name, StringComparer.OrdinalIgnoreCase)) sb.Append(line).Append("\r\n");
+                }
+                sb.Append("Connection: close\r\n\r\n");
+            }
+            await client.WriteAsync(Encoding.Latin1.GetBytes(sb.ToString()), ct).ConfigureAwait(false);
+            if (interim) continue;
+            var rest = reader.TakeRest();
+            if (rest.Length > 0) await client.WriteAsync(rest, ct).ConfigureAwait(false);
             return;
         }
     }

@@ -160,9 +160,12 @@ public abstract class ProxyNode : IDisposable
 
     /// <summary>
     /// Relays between the client and the destination until both sides have finished sending (or either fails);
-    /// <paramref name="early"/> is what the client already sent past the handshake. Closes the destination.
+    /// <paramref name="early"/> is what the client already sent past the handshake. <paramref name="answerHead"/>,
+    /// when given, copies the start of the destination's answer itself (reading from the first stream, writing to
+    /// the second) before the rest is relayed as it comes. Closes the destination.
     /// </summary>
-    protected async Task RelayAsync(NetworkStream client, Socket upstreamSocket, ReadOnlyMemory<byte> early, CancellationToken ct)
+    protected async Task RelayAsync(NetworkStream client, Socket upstreamSocket, ReadOnlyMemory<byte> early, CancellationToken ct,
+        Func<Stream, Stream, CancellationToken, Task>? answerHead = null)
     {
         try
         {
@@ -172,8 +175,8 @@ public abstract class ProxyNode : IDisposable
                 await upstream.WriteAsync(early, ct).ConfigureAwait(false);
                 Interlocked.Add(ref _bytes, early.Length);
             }
-            var up = PumpAsync(client, upstream, upstreamSocket, ct);
-            var down = PumpAsync(upstream, client, client.Socket, ct);
+            var up = PumpAsync(client, upstream, upstreamSocket, null, ct);
+            var down = PumpAsync(upstream, client, client.Socket, answerHead, ct);
             await Task.WhenAll(up, down).ConfigureAwait(false);
         }
         finally
@@ -184,11 +187,12 @@ public abstract class ProxyNode : IDisposable
     }
 
     // Copies until the source ends, then ends sending on the target so that half-closed exchanges finish.
-    private async Task PumpAsync(Stream from, Stream to, Socket toSocket, CancellationToken ct)
+    private async Task PumpAsync(Stream from, Stream to, Socket toSocket, Func<Stream, Stream, CancellationToken, Task>? prelude, CancellationToken ct)
     {
         var buffer = new byte[16 * 1024];
         try
         {
+            if (prelude != null) await prelude(from, new CountingStream(to, this), ct).ConfigureAwait(false);
             int n;
             while ((n = await from.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
             {
@@ -202,6 +206,32 @@ public abstract class ProxyNode : IDisposable
             // One side broke off: end the other as well.
             try { toSocket.Shutdown(SocketShutdown.Both); }
             catch (Exception inner) when (inner is SocketException or ObjectDisposedException) { }
+        }
+    }
+
+    // Writes through to the client and counts what went, for the part of an answer a node copies itself.
+    private sealed class CountingStream(Stream inner, ProxyNode node) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            inner.Write(buffer, offset, count);
+            Interlocked.Add(ref node._bytes, count);
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            await inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+            Interlocked.Add(ref node._bytes, buffer.Length);
         }
     }
 
