@@ -16,7 +16,7 @@ namespace Corvane.App.Verbs;
 /// with `--json`, one object from tag to {"delay", "success", "error", "text"}; progress goes to standard error.
 /// Exit code 0 when every line answered, 1 when one did not or nothing could be read, 2 for a usage error.
 /// </summary>
-internal static class LinksTestCommand
+public static class LinksTestCommand
 {
     public const string UsageLine = "links test FILE [--tcp | --http URL] [--timeout MS] [--concurrency N] [--json]";
 
@@ -72,7 +72,7 @@ internal static class LinksTestCommand
             var result = request.HttpUrl == null
                 ? await tester.TestLatencyTcpAsync(line, request.Timeout, ct).ConfigureAwait(false)
                 : await tester.TestLatencyThroughLineAsync(line, request.HttpUrl, request.Timeout, ct).ConfigureAwait(false);
-            // The batch's map is by tag; rows are per line, so two lines with one tag each keep their own result.
+            // The batch's map is by tag, and the test that ends last wins it; rows and the report go by line instead.
             if (line != null) lock (byLine) byLine[line] = result;
             return result;
         }
@@ -87,13 +87,13 @@ internal static class LinksTestCommand
             }
         }
         // No frame loop runs here, so the batch waits on plain tasks, away from any caller's context.
-        var byTag = Task.Run(async () =>
+        Task.Run(async () =>
         {
             await WarmUpAsync(tester, request.HttpUrl).ConfigureAwait(false);
-            return await tester.TestLatencyBatchAsync(lines, Test, request.Concurrency, Progress).ConfigureAwait(false);
+            await tester.TestLatencyBatchAsync(lines, Test, request.Concurrency, Progress).ConfigureAwait(false);
         }).GetAwaiter().GetResult();
 
-        if (request.Json) stdout.WriteLine(JsonReport(lines, byTag, request.Timeout));
+        if (request.Json) stdout.WriteLine(JsonReport(lines, byLine, request.Timeout));
         else
         {
             foreach (var line in lines)
@@ -145,14 +145,17 @@ internal static class LinksTestCommand
 
     private static readonly JsonSerializerOptions ReportOptions = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>One object from tag to its result, in line order (a later line with the same tag replaces an earlier one).</summary>
-    public static string JsonReport(IEnumerable<OutboundConfig> lines, IReadOnlyDictionary<string, LatencyTestResult> byTag, int timeout)
+    /// <summary>
+    /// One object from tag to its result, in line order; a later line with the same tag replaces an earlier one (by
+    /// place in the body, whichever test ended first).
+    /// </summary>
+    public static string JsonReport(IEnumerable<OutboundConfig> lines, IReadOnlyDictionary<OutboundConfig, LatencyTestResult> byLine, int timeout)
     {
         var report = new JsonObject();
         foreach (var line in lines)
         {
             var tag = line.tag ?? "";
-            if (report.ContainsKey(tag) || !byTag.TryGetValue(tag, out var result)) continue;
+            if (!byLine.TryGetValue(line, out var result)) continue;
             report[tag] = new JsonObject
             {
                 ["delay"] = result.Delay,
