@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using System.Globalization;
 
 namespace Corvane.App;
 
@@ -107,8 +108,8 @@ public static class CommandLine
         sb.AppendLine("usage: Corvane.App [OPTIONS]            run the client (a window unless --headless)");
         foreach (var v in Verbs)
         {
-            sb.AppendLine($"       Corvane.App [OPTIONS] {v.Usage}");
-            foreach (var (usage, _) in v.MoreUsages) sb.AppendLine($"       Corvane.App [OPTIONS] {usage}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"       Corvane.App [OPTIONS] {v.Usage}");
+            foreach (var (usage, _) in v.MoreUsages) sb.AppendLine(CultureInfo.InvariantCulture, $"       Corvane.App [OPTIONS] {usage}");
         }
         sb.AppendLine();
         sb.AppendLine("commands:");
@@ -139,8 +140,8 @@ public static class CommandLine
     private static void Entry(StringBuilder sb, string left, string summary)
     {
         const int width = 34;
-        if (left.Length <= width) sb.AppendLine($"  {left.PadRight(width)} {summary}");
-        else sb.AppendLine($"  {left}").AppendLine($"  {new string(' ', width)} {summary}");
+        if (left.Length <= width) sb.AppendLine(CultureInfo.InvariantCulture, $"  {left.PadRight(width)} {summary}");
+        else sb.AppendLine(CultureInfo.InvariantCulture, $"  {left}").AppendLine(CultureInfo.InvariantCulture, $"  {new string(' ', width)} {summary}");
     }
 
     private static IEnumerable<T> Discover<T>() where T : class

@@ -10,6 +10,8 @@ namespace Corvane;
 /// address and the time of a TCP connect to a line's server, one line at a time or as a batch with a concurrency
 /// limit. Every failure comes back as a <see cref="LatencyTestResult"/> code. Safe to call from any thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "The tester lives for the process and its client is shared by every test running at once.")]
 public sealed partial class LatencyTester
 {
     /// <summary>Time-out in milliseconds used when a caller gives none.</summary>

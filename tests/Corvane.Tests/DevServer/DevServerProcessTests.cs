@@ -8,6 +8,7 @@ using My.Operation;
 using Vantor.Sdk;
 
 using Corvane.Tests.Support;
+using System.Globalization;
 
 namespace Corvane.Tests.DevServer;
 
@@ -47,7 +48,7 @@ public sealed class DevServerProcessTests : IDisposable
             string? line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.NotNull(line);
             Assert.StartsWith("account 127.0.0.1:", line);
-            int port = int.Parse(line!["account 127.0.0.1:".Length..]);
+            int port = int.Parse(line!["account 127.0.0.1:".Length..], CultureInfo.InvariantCulture);
 
             using var client = new TcpClient();
             await client.ConnectAsync("127.0.0.1", port);
