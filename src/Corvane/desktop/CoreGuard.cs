@@ -47,6 +47,8 @@ public static class CoreGuard
         ShellGuard,
     }
 
+    private static readonly string[] SystemDirectories = { "/usr/bin", "/bin", "/usr/sbin", "/sbin" };
+
     /// <summary>Where setpriv is, or null; found once.</summary>
     private static readonly Lazy<string?> SetprivPath = new(() => FindProgram("setpriv"));
 
@@ -107,7 +109,7 @@ public static class CoreGuard
     private static string? FindProgram(string name)
     {
         var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Concat(new[] { "/usr/bin", "/bin", "/usr/sbin", "/sbin" }))
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Concat(SystemDirectories))
         {
             string candidate;
             try { candidate = Path.Combine(dir, name); }

@@ -89,7 +89,7 @@ public sealed partial class SingBoxLatencyTester
 
     /// <summary>A control-API request on the shared client, bounded by <see cref="RequestTimeout"/>.</summary>
     private static Task<HttpResponseMessage> SendApiAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-        => CoreControlClient.SendAsync(request, RequestTimeout, cancellationToken);
+        => CoreControlClient.SendAsync(request, RequestTimeout, cancellationToken: cancellationToken);
 
     private static HttpRequestMessage Request(HttpMethod method, string url, string secret, HttpContent? body = null)
         => CoreControlApi.CreateRequest(method, url, secret, body);

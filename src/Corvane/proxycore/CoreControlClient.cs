@@ -57,7 +57,7 @@ public static class CoreControlClient
     /// long (a <see cref="TaskCanceledException"/> whose token is not the caller's); the caller's cancellation throws as usual.
     /// </summary>
     public static async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, TimeSpan? timeout = null,
-        CancellationToken cancellationToken = default, HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(request);
         var client = Shared;
@@ -73,7 +73,7 @@ public static class CoreControlClient
         HttpContent? body = null, TimeSpan? timeout = null, CancellationToken cancellationToken = default)
     {
         using var request = CoreControlApi.CreateRequest(method, url, secret, body);
-        using var response = await SendAsync(request, timeout, cancellationToken).ConfigureAwait(false);
+        using var response = await SendAsync(request, timeout, cancellationToken: cancellationToken).ConfigureAwait(false);
         var text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
         return (response.StatusCode, text);
     }
@@ -84,7 +84,7 @@ public static class CoreControlClient
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, CoreControlApi.RootUrl(apiUrl));
-            using var response = await SendAsync(request, timeout, cancellationToken).ConfigureAwait(false);
+            using var response = await SendAsync(request, timeout, cancellationToken: cancellationToken).ConfigureAwait(false);
             return true;
         }
         catch (Exception ex) when (IsNoAnswer(ex, cancellationToken))
@@ -134,7 +134,7 @@ public static class CoreControlClient
     {
         using var request = new HttpRequestMessage(HttpMethod.Delete, CoreControlApi.ConnectionsUrl(apiUrl));
         CoreControlApi.ApplyBearer(request, secret, evenWhenEmpty: true);
-        using var response = await SendAsync(request, timeout, cancellationToken).ConfigureAwait(false);
+        using var response = await SendAsync(request, timeout, cancellationToken: cancellationToken).ConfigureAwait(false);
         return response.IsSuccessStatusCode;
     }
 
@@ -150,7 +150,7 @@ public static class CoreControlClient
         {
             try
             {
-                response = await SendAsync(request, null, cancellationToken, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                response = await SendAsync(request, null, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
             }
             catch (Exception ex) when (IsNoAnswer(ex, cancellationToken))
             {

@@ -80,6 +80,6 @@ public sealed class KdeProxyMethod(ProxyCommandRunner run, int version) : ISyste
         => (await run.RunAsync(WriteProgram, "--file", File, "--group", Group, "--key", key, value).ConfigureAwait(false)).Exit == 0;
 
     /// <summary>Tells running KDE programs to read the proxy settings again.</summary>
-    private Task NotifyAsync()
+    private Task<(int Exit, string Output)> NotifyAsync()
         => run.RunAsync("dbus-send", "--type=signal", "/KIO/Scheduler", "org.kde.KIO.Scheduler.reparseSlaveConfiguration", "string:");
 }

@@ -59,9 +59,12 @@ public sealed partial class SystemProxy
         return kde;
     }
 
+    private static readonly int[] FiveFirst = { 5, 6 };
+    private static readonly int[] SixFirst = { 6, 5 };
+
     private KdeProxyMethod? KdeMethod(bool preferFive)
     {
-        foreach (var version in preferFive ? new[] { 5, 6 } : new[] { 6, 5 })
+        foreach (var version in preferFive ? FiveFirst : SixFirst)
         {
             var method = new KdeProxyMethod(Runner, version);
             if (Runner.Find(method.WriteProgram) != null) return method;
@@ -84,7 +87,7 @@ public sealed partial class SystemProxy
     public static List<string> BypassList(string? exceptions)
     {
         var list = new List<string>(DefaultBypass);
-        foreach (var entry in (exceptions ?? "").Split(new[] { ',', ';', ' ', '\t', '\n' }, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in (exceptions ?? "").Split(BypassSeparators, StringSplitOptions.RemoveEmptyEntries))
         {
             if (!BypassEntry().IsMatch(entry))
             {
@@ -95,6 +98,8 @@ public sealed partial class SystemProxy
         }
         return list;
     }
+
+    private static readonly char[] BypassSeparators = { ',', ';', ' ', '\t', '\n' };
 
     [GeneratedRegex(@"^(<local>|[A-Za-z0-9*._:\-\[\]]+(/[0-9]{1,3})?)$")]
     private static partial Regex BypassEntry();
