@@ -101,7 +101,8 @@ public static class CorePidFile
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
     }
 
-    private static bool IsAlive(int pid)
+    /// <summary>True while a process of that id runs.</summary>
+    internal static bool IsAlive(int pid)
     {
         if (pid <= 0) return false;
         try

@@ -139,7 +139,8 @@ public sealed partial class DesktopVpnPlugin
         if (!result.Success) Log("停止核心失败: " + result.Error);
         var stopped = _running;
         _running = null;
-        if (stopped?.ThroughSystemProxy == true) await Proxy.DisableAsync().ConfigureAwait(false);
+        // A system proxy of ours (the fallback's, or the one the desktop screen set for its proxy mode) goes back too.
+        if (stopped?.ThroughSystemProxy == true || Proxy.IsEnabled) await Proxy.DisableAsync().ConfigureAwait(false);
         bool running = core is { IsRunning: true };
         MoveTo(running ? DesktopPluginState.Running : DesktopPluginState.Idle);
         return !running;
@@ -160,7 +161,7 @@ public sealed partial class DesktopVpnPlugin
         Traffic.Stop();
         Log("核心已退出，退出状态: " + status);
         // A killed core must not leave the desktop pointing at its dead port.
-        if (ended?.ThroughSystemProxy == true) _ = Task.Run(Proxy.DisableAsync);
+        if (ended?.ThroughSystemProxy == true || Proxy.IsEnabled) _ = Task.Run(Proxy.DisableAsync);
         CoreEnded?.Invoke(status);
         lock (_gate)
         {

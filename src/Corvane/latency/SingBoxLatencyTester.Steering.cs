@@ -167,40 +167,34 @@ public sealed partial class SingBoxLatencyTester
 
     /// <summary>Selects <paramref name="proxyName"/> in the selector group <paramref name="selectorTag"/>.</summary>
     public async Task<bool> SwitchTestProxyAsync(string selectorTag, string proxyName, string? apiUrl = null, CancellationToken cancellationToken = default)
-    {
-        var secret = PlayerData.ClashApiSecret;
-        try
-        {
-            using var request = Request(HttpMethod.Put, CoreControlApi.SelectorUrl(ResolveBase(apiUrl), selectorTag), secret, CoreControlApi.SelectBody(proxyName));
-            using var response = await SendApiAsync(request, cancellationToken).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return true;
-            var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
-            Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "切换线路失败: {0} - {1}", response.StatusCode, body));
-            return false;
-        }
-        catch (Exception ex) when (!CancelledByCaller(ex, cancellationToken))
-        {
-            Tooll.LogError("切换线路失败: " + ex.Message);
-            return false;
-        }
-    }
+        => await PutAsync(CoreControlApi.SelectorUrl(ResolveBase(apiUrl), selectorTag), CoreControlApi.SelectBody(proxyName),
+            (status, body) => Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "切换线路失败: {0} - {1}", status, body)),
+            message => Tooll.LogError("切换线路失败: " + message), cancellationToken).ConfigureAwait(false);
 
-    /// <summary>Hands a complete new document to the running core (PUT /configs?force=true).</summary>
+    /// <summary>
+    /// Hands a complete new document to the running core (PUT /configs?force=true). The core answers 204 and reloads
+    /// nothing, so a true here does not mean the core runs the document; nothing of the client relies on it.
+    /// </summary>
     public static async Task<bool> ReloadFullConfigAsync(string fullConfigJson, string? apiUrl = null, CancellationToken cancellationToken = default)
+        => await PutAsync(CoreControlApi.ConfigsUrl(ResolveBase(apiUrl)), CoreControlApi.ConfigBody(fullConfigJson),
+            (status, body) => Tooll.ConsoleError(string.Format(CultureInfo.InvariantCulture, "热重载失败! 状态码: {0}, 错误信息: {1}", status, body)),
+            message => Tooll.ConsoleError("全量热重载失败: " + message), cancellationToken).ConfigureAwait(false);
+
+    /// <summary>A PUT with the bearer header: true on a success status; a refusal and a failure go to their own log lines.</summary>
+    private static async Task<bool> PutAsync(string url, HttpContent body, Action<HttpStatusCode, string> refused, Action<string> failed, CancellationToken cancellationToken)
     {
         var secret = PlayerData.ClashApiSecret;
         try
         {
-            using var request = Request(HttpMethod.Put, CoreControlApi.ConfigsUrl(ResolveBase(apiUrl)), secret, CoreControlApi.ConfigBody(fullConfigJson));
+            using var request = Request(HttpMethod.Put, url, secret, body);
             using var response = await SendApiAsync(request, cancellationToken).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return true;
-            var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
-            Tooll.ConsoleError(string.Format(CultureInfo.InvariantCulture, "热重载失败! 状态码: {0}, 错误信息: {1}", response.StatusCode, body));
+            refused(response.StatusCode, await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
             return false;
         }
         catch (Exception ex) when (!CancelledByCaller(ex, cancellationToken))
         {
-            Tooll.ConsoleError("全量热重载失败: " + ex.Message);
+            failed(ex.Message);
             return false;
         }
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -184,7 +183,7 @@ public sealed partial class SystemProxy
     public async Task<bool> RestoreLeftoverAsync()
     {
         var state = ReadStateSafe();
-        if (state == null || state.Owner == Environment.ProcessId || IsAlive(state.Owner)) return false;
+        if (state == null || state.Owner == Environment.ProcessId || CorePidFile.IsAlive(state.Owner)) return false;
         Tooll.LogWarning(Tag + "发现上次运行遗留的系统代理设置，正在恢复");
         await DisableAsync().ConfigureAwait(false);
         return true;
@@ -262,19 +261,5 @@ public sealed partial class SystemProxy
         var path = BackupPath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         AtomicFile.WriteAllText(path, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-    }
-
-    private static bool IsAlive(int pid)
-    {
-        if (pid <= 0) return false;
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
     }
 }
