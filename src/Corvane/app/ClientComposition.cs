@@ -6,7 +6,8 @@ namespace Corvane;
 /// <summary>
 /// Plugs the subsystems into each other where a lower one needs something of a higher one: the screens take the
 /// tips, the overlay and the main screen; the account connection gives the tenant's address; the local storage keeps the line list;
-/// the start-up creates the subscription manager; the monitor loop and the VPN bridge run the node-health check.
+/// the start-up creates the subscription manager; the monitor loop and the VPN bridge run the node-health check; the
+/// bridge, the node check, the subscription update and the broadcast handler reach the main screen.
 /// Runs once per process, before the first scene (the client's start-up and every test process do it).
 /// </summary>
 public static class ClientComposition
@@ -22,5 +23,14 @@ public static class ClientComposition
         MainInit.CreateManagers = () => _ = SubscriptionManager.Instance;
         MainInit.NodeCheck = NodeHealthCheck.ExecuteNodeCheckOnce;
         VPNManager.nodeCheckOnce = NodeHealthCheck.ExecuteNodeCheckOnce;
+        VpnMainScreen.Find = () => UIMain.Instance?.android is { IsDestroyed: false } phone ? phone : null;
+        SubscriptionUpdate.MainScreenSwitchLine = () =>
+        {
+            var front = UIMain.Instance;
+            if (front == null) return false;
+            front.SwitchLine();
+            return true;
+        };
+        BroadcastManager.PhoneLatencyTest = c => c is UIMain { android: { IsDestroyed: false } phone } ? phone.OnTestLatencyClick : null;
     }
 }

@@ -30,6 +30,9 @@ public sealed class ScreenSet
     /// <summary>The plan center, shown over the screens by <see cref="UIPlanCenter.ShowPlanCenter"/>.</summary>
     public UIPlanCenter? PlanCenter { get; private set; }
 
+    /// <summary>The main screen and what opens from it, when the set has one.</summary>
+    public MainScreens? Main { get; private set; }
+
     public T Add<T>(T screen) where T : UIBase
     {
         Manager.uiList ??= new List<UIBase>();
@@ -65,7 +68,7 @@ public sealed class ScreenSet
 
     /// <summary>
     /// Builds the furniture; with <paramref name="withLogin"/> it also adds the login screen, with
-    /// <paramref name="withMain"/> the placeholder main screen (until the real main screen is added instead).
+    /// <paramref name="withMain"/> the main screen with its line lists, side menu, line-kind panel and log view.
     /// </summary>
     public static ScreenSet Build(bool withLogin = true, bool withMain = true)
     {
@@ -74,14 +77,20 @@ public sealed class ScreenSet
         var safe = UiKit.Group(canvas, "SafeArea", r => r.Fill());
         safe.AddComponent<SafeAreaFitter>();
 
-        var tip = BuildTip();
+        // The tip is drawn after the overlay, so a tip shown while the overlay is up stays clear of its dim layer.
         var overlay = BuildOverlay();
+        var tip = BuildTip();
 
         var manager = new SceneObject("UIManager").AddComponent<UIManager>();
         var set = new ScreenSet(canvas, safe, manager, tip, overlay);
         set.Add(tip);
         if (withLogin) set.Add(UILogin.Build(safe));
-        if (withMain) set.Add(UIMainPlaceholder.Build(safe));
+        if (withMain)
+        {
+            set.Main = MainScreens.Build(safe);
+            set.Add(set.Main.Phone);
+            set.Add(set.Main.FullList);
+        }
         set.PlanCenter = PlanCenterScreens.Build(safe);
         return set;
     }
