@@ -61,9 +61,11 @@ public sealed class ScreenSet
     {
         var overlayRoot = UiKit.Group(null, "UILoadAnm", r => r.Fill());
         var dim = UiKit.Panel(overlayRoot, "loadAnm", r => r.Fill(), Theme.Dim);
-        new SceneObject("Spinner", dim).AddComponent<Spinner>(s => s.color = Theme.Accent).Owner.Rect.Centered(0.5f, 0.5f, 56, 56);
+        var spinner = new SceneObject("Spinner", dim);
+        spinner.AddComponent<Spinner>(s => s.color = Theme.Accent);
+        spinner.Rect.Centered(0.5f, 0.5f, 56, 56);
         dim.SetActive(false);
-        return overlayRoot.AddComponent<UILoadAnm>(o => o.loadAnm = dim);
+        return overlayRoot.AddComponent<UILoadAnm>(o => { o.loadAnm = dim; o.spinner = spinner; });
     }
 
     /// <summary>
