@@ -394,8 +394,8 @@ public sealed class MainScreens
         var closeClick = closeButton.Owner.AddComponent<UIBtnClick>();
         closeButton.AddClickHandler(() => closeClick.CeHuaLan(animator));
 
+        // The drawer stays active through the build so its animator is created; the menu hides it on its first frame.
         var menu = root.AddComponent<SideMenu>(s => { s.animator = animator; s.dim = dim; });
-        drawer.SetActive(false);
         dimObject.SetActive(false);
         return (menu, entries);
     }

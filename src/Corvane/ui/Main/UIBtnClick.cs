@@ -47,7 +47,7 @@ public sealed class UIBtnClick : Component
     }
 
     /// <summary>
-    /// Leaves the account: a running tunnel is stopped first, the account state and the remembered password are
+    /// Leaves the account: a running tunnel is stopped first, the account state and the remembered account are
     /// dropped (the next start waits for the user), the connection starts over and the login screen opens.
     /// </summary>
     public async Task SwitchAccountAndReconnectAsync()
@@ -60,14 +60,13 @@ public sealed class UIBtnClick : Component
                 await phone.OnStartClose();
                 await MainThreadWait.RealSecondsAsync(0.5);
             }
-            var user = ToollNet.user;
             ToollNet.isAutoLogin = false;
             ToollNet.user = "";
             ToollNet.pass = "";
             ToollNet.IsLoggedIn = false;
             ToollNet.ResetLastLine();
-            // Remembered without its password: the login screen is filled in, but nothing signs in by itself.
-            if (!string.IsNullOrEmpty(user)) CredentialStore.Save(user, "");
+            // The account left is no longer remembered: the next start waits for the user instead of signing it in.
+            CredentialStore.Clear();
             MyNetConfig.SafeCloseSocket();
             NetMain.Instance?.StartSwitchAccountReconnect();
             UIManager.instance?.openUiType(UIType.login);
