@@ -20,6 +20,7 @@ public static class ClientScenes
         World.RegisterScene(MainScene, BuildMainScene);
         World.RegisterScene(WidgetGallery.SceneName, WidgetGallery.Build);
         World.RegisterScene(PlanCenterPreview.SceneName, PlanCenterPreview.Build);
+        MainScreenPreview.Register(BuildMainScene);
     }
 
     private static void BuildStartScene()

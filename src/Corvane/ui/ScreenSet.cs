@@ -20,6 +20,9 @@ public sealed class ScreenSet
 
     public SceneObject Canvas { get; }
 
+    /// <summary>The set built last (the main scene's), or none before any.</summary>
+    public static ScreenSet? Current { get; private set; }
+
     /// <summary>Parent for screens: kept inside the display's safe area.</summary>
     public SceneObject SafeArea { get; }
 
@@ -94,6 +97,7 @@ public sealed class ScreenSet
             set.Add(set.Main.FullList);
         }
         set.PlanCenter = PlanCenterScreens.Build(safe);
+        Current = set;
         return set;
     }
 }

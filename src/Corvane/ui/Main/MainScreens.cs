@@ -43,7 +43,13 @@ public sealed class MainScreens
         var panel = UiKit.Group(holder, "Panel", r => r.Fill());
 
         // Top bar: the menu button and the routing switch.
-        var menuButton = UiKit.Button(panel, UIBtnClick.MenuName, "☰", r => r.At(0, 0, pad, pad, MainScreenLayout.TopBarHeight, MainScreenLayout.TopBarHeight), primary: false, textSize: Theme.ButtonTextSize);
+        var menuButton = UiKit.Button(panel, UIBtnClick.MenuName, "", r => r.At(0, 0, pad, pad, MainScreenLayout.TopBarHeight, MainScreenLayout.TopBarHeight), primary: false, textSize: Theme.ButtonTextSize);
+        // Three bars (the face has no menu glyph).
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 14 + i * 7;
+            UiKit.Panel(menuButton.Owner, "Bar", r => r.At(0, 0, 12, y, 20, 2.5f), Theme.TextPrimary, 1).GetComponent<Panel>()!.blocksPointer = false;
+        }
         var menuClick = menuButton.Owner.AddComponent<UIBtnClick>();
         UiKit.Label(panel, "ProductName", Branding.ProductName, r => { r.TopBand(pad, MainScreenLayout.TopBarHeight, 72); }, Theme.ButtonTextSize, align: TextAlign.Center).ellipsis = true;
         var global = UiKit.Toggle(panel, "global_", "全局", r => r.At(1, 0, -m - 92, pad + 9, 92, 26), ToggleStyle.Switch);
@@ -203,18 +209,21 @@ public sealed class MainScreens
         });
         // The radio sits inside the row's left padding (the toggle draws it at the left edge of its rectangle).
         o.Rect.OffsetMin = new Vector2(0, 0);
-        var name = UiKit.Label(o, "name_", "", r => { r.Fill(); r.OffsetMin = new Vector2(32, 0); r.OffsetMax = new Vector2(-140, 0); });
+        // Right to left: the kind chip (clear of the scroll bar), the delay figure, its dot, then the name.
+        const float chipRight = 12, chipWidth = 84;
+        var name = UiKit.Label(o, "name_", "", r => { r.Fill(); r.OffsetMin = new Vector2(32, 0); r.OffsetMax = new Vector2(-(chipRight + chipWidth + 86), 0); });
         name.ellipsis = true;
-        var dot = UiKit.Panel(o, "yan_chi_image", r => r.At(1, 0.5f, -136, -5, 10, 10), Tooll.Gray);
+        var dot = UiKit.Panel(o, "yan_chi_image", r => r.At(1, 0.5f, -(chipRight + chipWidth + 80), -5, 10, 10), Tooll.Gray);
         var dotPanel = dot.GetComponent<Panel>()!;
         dotPanel.circle = true;
         dotPanel.blocksPointer = false;
-        var delay = UiKit.Label(o, "yan_chi", "-", r => r.At(1, 0, -120, 0, 62, height), Theme.CaptionSize, Tooll.Gray);
-        var chip = UiKit.Panel(o, "tag_obj", r => r.At(1, 0.5f, -54, -11, 46, 22), Color.Clear, 11);
+        var delay = UiKit.Label(o, "yan_chi", "-", r => r.At(1, 0, -(chipRight + chipWidth + 64), 0, 58, height), Theme.CaptionSize, Tooll.Gray);
+        var chip = UiKit.Panel(o, "tag_obj", r => r.At(1, 0.5f, -(chipRight + chipWidth), -11, chipWidth, 22), Color.Clear, 11);
         var chipPanel = chip.GetComponent<Panel>()!;
         chipPanel.borderWidth = 1;
         chipPanel.blocksPointer = false;
-        var tagName = UiKit.Label(chip, "tag_name", "", r => r.Fill(), Theme.CaptionSize, Theme.TextSecondary, TextAlign.Center);
+        var tagName = UiKit.Label(chip, "tag_name", "", r => r.Fill(4), Theme.CaptionSize, Theme.TextSecondary, TextAlign.Center);
+        tagName.ellipsis = true;
         chip.SetActive(false);
         return o.AddComponent<UIItemToggle>(i =>
         {

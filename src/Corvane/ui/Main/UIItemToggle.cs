@@ -99,6 +99,8 @@ public sealed class UIItemToggle : Component
                 chip.borderColor = Theme.ReadableOn(kind);
             }
         }
+        // The mark follows the current line however it changed (a pick, the subscription update's own switch).
+        if (toggle != null && toggle.isOn != IsCurrent()) toggle.SetIsOnWithoutNotify(IsCurrent());
         if (background != null && toggle != null)
         {
             var look = toggle.isOn ? Theme.Accent.WithAlpha(0.16f) : toggle.IsHovered ? Theme.CardRaised : Color.Clear;

@@ -32,7 +32,7 @@ public sealed class UILogView : Component
     /// <summary>The entries shown, oldest first.</summary>
     public readonly List<LogEntry> entries = new();
 
-    /// <summary>The watched file; by default the core's log in the data folder.</summary>
+    /// <summary>The watched file; by default the core's log in the data folder, else the client's own log.</summary>
     public string? logPath;
 
     private readonly Action _clear;
@@ -52,8 +52,20 @@ public sealed class UILogView : Component
 
     public bool IsOpen => ui != null && ui.ActiveSelf;
 
-    /// <summary>The file the view reads.</summary>
-    public string LogPath => logPath ?? Path.Combine(Paths.DataDirectory, DataManager.DataFolderName, CoreLogFileName);
+    /// <summary>
+    /// The file the view reads: the core's log when the core writes one (a document whose "log.output" is
+    /// <see cref="CoreLogFileName"/>), else the client's own log, where the bridge's and the core's reports go.
+    /// </summary>
+    public string LogPath
+    {
+        get
+        {
+            if (logPath != null) return logPath;
+            var folder = Path.Combine(Paths.DataDirectory, DataManager.DataFolderName);
+            var core = Path.Combine(folder, CoreLogFileName);
+            return File.Exists(core) ? core : Path.Combine(folder, Tooll.LogFileName);
+        }
+    }
 
     protected internal override void OnCreate()
     {

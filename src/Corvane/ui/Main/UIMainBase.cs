@@ -368,7 +368,7 @@ public abstract class UIMainBase : UIBase
         if (current != null && yan_chi_txt != null)
         {
             yan_chi_txt.color = Tooll.getColor(current.urlTestDelay);
-            yan_chi_txt.text = current.urlTestDelay + "ms";
+            yan_chi_txt.text = UIItemToggle.DelayText(current.urlTestDelay);
         }
         ShowAccount();
         if (start_close_ring != null && start_close_txt != null && start_close_ring.borderColor != start_close_txt.color)
