@@ -309,8 +309,8 @@ public sealed class MainScreens
     {
         const float pad = 16;
         var card = UiKit.Panel(container, "KindCard", r => r.TopBand(0, 132, 0), Theme.Card, Theme.CardRadius);
-        var title = UiKit.Label(card, "tile", "", r => { r.TopBand(pad, 26, pad); r.OffsetMax = new Vector2(-pad - 120, pad + 26); }, Theme.ButtonTextSize);
-        var chips = UiKit.Group(card, "tag_container", r => r.At(1, 0, -pad - 120, pad + 2, 120, 22));
+        var title = UiKit.Label(card, "tile", "", r => { r.TopBand(pad, 26, pad); r.OffsetMax = new Vector2(-pad - 160, pad + 26); }, Theme.ButtonTextSize);
+        var chips = UiKit.Group(card, "tag_container", r => r.At(1, 0, -pad - 160, pad + 2, 160, 22));
         var text1 = UiKit.Label(card, "text1", "", r => r.TopBand(pad + 34, 40, pad), Theme.BodySize, Theme.TextSecondary, wrap: true);
         text1.verticalAlign = TextVAlign.Top;
         var text2 = UiKit.Label(card, "text2", "", r => r.TopBand(pad + 78, 40, pad), Theme.CaptionSize, Theme.TextSecondary, wrap: true);
@@ -322,7 +322,7 @@ public sealed class MainScreens
     public static Label KindChip(SceneObject tagContainer)
     {
         int index = tagContainer.Children.Count;
-        var chip = UiKit.Panel(tagContainer, "Chip", r => r.At(1, 0, -(index + 1) * 60, 0, 56, 22), Theme.Accent.WithAlpha(0.18f), 11);
+        var chip = UiKit.Panel(tagContainer, "Chip", r => r.At(1, 0, -(index + 1) * 80, 0, 76, 22), Theme.Accent.WithAlpha(0.18f), 11);
         var panel = chip.GetComponent<Panel>()!;
         panel.borderColor = Theme.Accent;
         panel.borderWidth = 1;
