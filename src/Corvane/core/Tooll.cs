@@ -67,7 +67,7 @@ public static partial class Tooll
     public static void LogJson(object? obj)
     {
         string text;
-        try { text = obj == null ? "" : JsonSerializer.Serialize(obj, obj.GetType(), LogJsonOptions); }
+        try { text = obj == null ? "" : LogMasking.MaskJson(JsonSerializer.Serialize(obj, obj.GetType(), LogJsonOptions)); }
         catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or JsonException) { text = obj?.ToString() ?? ""; }
         Log(text);
     }
