@@ -176,6 +176,9 @@ public static class SubscriptionUpdate
                 }
                 request.Finish();
                 request = next;
+                // The finished run's change notice is posted; the next run empties the list, so it waits for the
+                // notice to have been handled with the list full.
+                if (request != null) await AfterPostedWorkAsync();
             }
         }
         finally
@@ -194,6 +197,15 @@ public static class SubscriptionUpdate
                 waiting?.Finish();
             }
         }
+    }
+
+    /// <summary>Completes once everything posted to the dispatcher so far has run.</summary>
+    private static Task AfterPostedWorkAsync()
+    {
+        if (MainThreadDispatcher.Instance == null) return Task.CompletedTask;
+        var turn = new TaskCompletionSource();
+        Tooll.Post(() => turn.TrySetResult());
+        return turn.Task;
     }
 
     private static async Task RefreshOnceAsync(RefreshRequest request)
