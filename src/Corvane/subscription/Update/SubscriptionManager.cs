@@ -43,20 +43,21 @@ public sealed class SubscriptionManager
 
     /// <summary>Updates one server subscription: its lines go to the live list, or with <paramref name="dynamic"/> to the dynamic lines.</summary>
     public Task<UpdateResult> UpdateSubscriptionAsync(SubUrlData url, Action<float, string>? progressCallback = null, bool dynamic = false)
-        => UpdateSubscriptionAsync(url, progressCallback, dynamic, downloadSlot: null);
+        => UpdateSubscriptionAsync(url, progressCallback, dynamic, downloadSlot: null, progressOnAnyThread: false);
 
     /// <summary>
     /// The update of one server subscription in two halves. The download, parse and filter run on the pool and
     /// hold a slot of <paramref name="downloadSlot"/> (when given) for the download only, so the next download
-    /// starts the moment this one ends, without waiting for a frame. Progress and the lines come back to the
-    /// caller's thread (the main thread's context posts them in order), where the lines are applied.
+    /// starts the moment this one ends, without waiting for a frame. The lines come back to the caller's thread
+    /// (the main thread), where they are applied; so do the progress reports, in order, unless
+    /// <paramref name="progressOnAnyThread"/> says the callback may run where the work is (a console line).
     /// </summary>
     internal async Task<UpdateResult> UpdateSubscriptionAsync(SubUrlData url, Action<float, string>? progressCallback, bool dynamic,
-        SemaphoreSlim? downloadSlot)
+        SemaphoreSlim? downloadSlot, bool progressOnAnyThread)
     {
         try
         {
-            var progress = OnCallersContext(progressCallback);
+            var progress = progressOnAnyThread ? progressCallback : OnCallersContext(progressCallback);
             var fetched = await Task.Run(() => FetchServerLinesAsync(url, progress, downloadSlot));
             if (fetched.Failure != null) return fetched.Failure;
             var lines = fetched.Lines!;

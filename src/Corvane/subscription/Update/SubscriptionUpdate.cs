@@ -79,9 +79,11 @@ public static class SubscriptionUpdate
         var shownUrl = LogMasking.MaskUrl(subUrl.SubUrl);
         try
         {
+            // Progress is a console line (thread-safe): it is written where the work happens, in its true order
+            // among the download's own lines, and costs the main thread nothing.
             var result = await SubscriptionManager.Instance.UpdateSubscriptionAsync(subUrl,
                 (p, text) => Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[{0}] {1} {2:F0}%", shownUrl, text, p * 100), writeLog: false),
-                dynamic, semaphore);
+                dynamic, semaphore, progressOnAnyThread: true);
             return (result.Success, result.Error, subUrl, subUrl.SubUrl);
         }
         catch (Exception ex)
