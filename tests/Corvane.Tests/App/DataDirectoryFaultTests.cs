@@ -134,7 +134,7 @@ public sealed class DataDirectoryFaultTests : IDisposable
         Seed(data);
         var files = Path.Combine(data, "SingBox");
         File.WriteAllBytes(Path.Combine(files, ".config.json.00112233445566778899aabbccddeeff.tmp"), new byte[300_000]);
-        File.WriteAllText(Path.Combine(files, DataDirectorySweep.LegacyCredentialsTemp), "");
+        File.WriteAllText(Path.Combine(files, "user_credentials.dat.tmp"), "");
         // Look-alikes that are not ours to remove.
         File.WriteAllText(Path.Combine(files, ".notes.tmp"), "mine");
         File.WriteAllText(Path.Combine(files, "config.json.tmp"), "mine");
@@ -147,7 +147,7 @@ public sealed class DataDirectoryFaultTests : IDisposable
         Assert.Contains("[Startup] 已清理上次中断写入留下的临时文件: 4 个, 共 300000 字节", run.Err);
         Assert.False(File.Exists(Path.Combine(data, Orphan)));
         Assert.False(File.Exists(Path.Combine(files, ConfigOrphan)));
-        Assert.False(File.Exists(Path.Combine(files, DataDirectorySweep.LegacyCredentialsTemp)));
+        Assert.False(File.Exists(Path.Combine(files, "user_credentials.dat.tmp")));
         Assert.Equal(new[] { ".notes.tmp", "config.json.tmp" },
             Directory.GetFiles(files, "*.tmp").Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Single(Directory.GetFiles(data, "*.tmp"));

@@ -278,11 +278,6 @@ public sealed class SubscriptionManager
 
     public Task<List<OutboundConfig>> GetServersAsync(string? subscriptionId) => Data.GetServersBySubscriptionAsync(subscriptionId);
 
-    /// <summary>A descriptor as progress text shows it, its URL masked (it carries the account token).</summary>
-    internal static string DescriptorText(SubUrlData url)
-    {
-        var shown = url.Clone();
-        shown.SubUrl = LogMasking.MaskUrl(url.SubUrl);
-        return shown.ToString();
-    }
+    /// <summary>A descriptor as progress text shows it: through the masking of logged JSON (its URLs carry the account token).</summary>
+    internal static string DescriptorText(SubUrlData url) => LogMasking.MaskJson(url.ToString());
 }
