@@ -18,6 +18,9 @@ public interface IAppVerb
 
     string Summary { get; }
 
+    /// <summary>Usage lines and summaries of further sub-commands, listed after <see cref="Usage"/> (none by default).</summary>
+    IReadOnlyList<(string Usage, string Summary)> MoreUsages => [];
+
     /// <summary>
     /// Runs the verb with the words that followed its name (run options anywhere on the line are already in
     /// <paramref name="settings"/>). Returns the process exit code; 2 for a usage error.
@@ -103,10 +106,18 @@ public static class CommandLine
     {
         var sb = new StringBuilder();
         sb.AppendLine("usage: Corvane.App [OPTIONS]            run the client (a window unless --headless)");
-        foreach (var v in Verbs) sb.AppendLine(CultureInfo.InvariantCulture, $"       Corvane.App [OPTIONS] {v.Usage}");
+        foreach (var v in Verbs)
+        {
+            sb.AppendLine(CultureInfo.InvariantCulture, $"       Corvane.App [OPTIONS] {v.Usage}");
+            foreach (var (usage, _) in v.MoreUsages) sb.AppendLine(CultureInfo.InvariantCulture, $"       Corvane.App [OPTIONS] {usage}");
+        }
         sb.AppendLine();
         sb.AppendLine("commands:");
-        foreach (var v in Verbs) Entry(sb, v.Usage, v.Summary);
+        foreach (var v in Verbs)
+        {
+            Entry(sb, v.Usage, v.Summary);
+            foreach (var (usage, summary) in v.MoreUsages) Entry(sb, usage, summary);
+        }
         sb.AppendLine();
         sb.AppendLine("options:");
         foreach (var o in Options)

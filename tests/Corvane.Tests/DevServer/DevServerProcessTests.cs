@@ -104,6 +104,7 @@ public sealed class DemoRunTests : IDisposable
         var err = await stderr;
         Assert.True(p.ExitCode == 0, err);
         Assert.Contains("[Demo] 开发租户已启动", err);
+        Assert.Contains("[Demo] 演示节点 | 香港 01 | socks 127.0.0.1:", err);
         Assert.Contains("[PortalConfig] 配置已更新，套餐数量：3", err);
         Assert.Contains("success=True | msg=登录成功", err);
         Assert.DoesNotContain("demo123", err);
