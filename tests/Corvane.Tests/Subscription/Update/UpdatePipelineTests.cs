@@ -107,4 +107,16 @@ public sealed class UpdatePipelineTests : IDisposable
         Assert.EndsWith("/s/2", outcomes[2]);
         Assert.Equal(2 * LinesEach, PlayerData.outboundConfigs.Count);
     }
+
+    [Fact]
+    public void TheSameServerSubscriptionAppliedAgain_ReplacesItsLinesInOneStep_OthersStay()
+    {
+        PlayerData.outboundConfigs.Add(new OutboundConfig { tag = "placeholder" });
+        Assert.True(_f.Run(() => SubscriptionManager.Instance.UpdateSubscriptionAsync(Sub(1))).Success);
+        Assert.True(_f.Run(() => SubscriptionManager.Instance.UpdateSubscriptionAsync(Sub(2))).Success);
+        Assert.True(_f.Run(() => SubscriptionManager.Instance.UpdateSubscriptionAsync(Sub(1))).Success);
+
+        Assert.Equal(1 + 2 * LinesEach, PlayerData.outboundConfigs.Count);
+        Assert.Equal(new[] { "placeholder", "2-0", "2-1", "2-2", "1-0", "1-1", "1-2" }, PlayerData.outboundConfigs.Select(l => l.tag));
+    }
 }
