@@ -124,8 +124,7 @@ public static class WindowRun
         try
         {
             // SIGTERM: the client's normal shut-down; a bare window just ends.
-            kill(process.Id, 15);
-            if (!process.WaitForExit(10_000)) process.Kill(true);
+            if (kill(process.Id, 15) != 0 || !process.WaitForExit(10_000)) process.Kill(true);
         }
         catch (InvalidOperationException) { }
     }

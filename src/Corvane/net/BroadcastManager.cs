@@ -1,9 +1,9 @@
-using System.Reflection;
 using Corvane.Engine;
 using My.Operation;
 using SingBox.UI;
 using Vantor.Gen;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -11,7 +11,7 @@ namespace Corvane;
 /// Listens for the server's subscription broadcast (3-50): takes the pushed descriptor lists, refreshes every
 /// subscription and then runs the main screen's delay test. One per process.
 /// </summary>
-public sealed partial class BroadcastManager : Component
+public sealed class BroadcastManager : Component
 {
     private static BroadcastManager? _instance;
 
@@ -19,6 +19,12 @@ public sealed partial class BroadcastManager : Component
 
     /// <summary>The main screen's front component (set in the scene); its phone screen runs the delay test.</summary>
     public Component? uiMain;
+
+    /// <summary>
+    /// The delay test of the phone screen behind a main screen's front component, or none; the client's composition
+    /// plugs it in.
+    /// </summary>
+    public static Func<Component, Action?> PhoneLatencyTest { get; set; } = _ => null;
 
     /// <summary>Raised on the main thread after a broadcast's lists were applied (before the refresh runs).</summary>
     public static event Action<UserProto>? OnSubscriptionsPushed;
@@ -54,7 +60,7 @@ public sealed partial class BroadcastManager : Component
             Tooll.LogError("[BroadcastManager] 广播解析失败: " + ex.Message);
             return;
         }
-        Tooll.Log(ToollSingBox.MaskIpAddresses(string.Format("收到广播>>{0}", AccountJson.WithoutPassword(p))));
+        Tooll.Log(LogMasking.MaskIpAddresses(string.Format(CultureInfo.InvariantCulture, "收到广播>>{0}", AccountJson.WithoutPassword(p))));
         PlayerData.subUrlsList = p.Subs;
         PlayerData.subUrlsList1 = p.Subs1;
         OnSubscriptionsPushed?.Invoke(p);
@@ -66,27 +72,24 @@ public sealed partial class BroadcastManager : Component
         });
     }
 
+    // Number of the latest broadcast's refresh: refreshes of a burst are merged into one run, and only the
+    // latest broadcast starts the delay test once it is done, not every broadcast of the burst.
+    private int _refreshSeq;
+
     private async Task RefreshAsync()
     {
-        Task? work = null;
-        RefreshAllSubscriptions(ref work);
-        if (work != null) await work;
+        int seq = ++_refreshSeq;
+        await SubscriptionUpdate.updateAllSub();
+        if (seq != _refreshSeq) return;
         var test = FindLatencyTest();
         if (test != null) Tooll.Post(test);
     }
-
-    /// <summary>Rebuilds the line list from the pushed lists (the subscription update provides it).</summary>
-    partial void RefreshAllSubscriptions(ref Task? work);
 
     // The phone screen's test-all-delays handler, reached through the main screen's front component.
     private Action? FindLatencyTest()
     {
         if (uiMain == null || uiMain.IsDestroyed) return null;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
-        object? phone = uiMain.GetType().GetField("android", flags)?.GetValue(uiMain)
-                        ?? uiMain.GetType().GetProperty("android", flags)?.GetValue(uiMain);
-        var method = phone?.GetType().GetMethod("OnTestLatencyClick", flags, Type.EmptyTypes);
-        return method == null ? null : () => method.Invoke(phone, null);
+        return PhoneLatencyTest(uiMain);
     }
 
     internal static void ResetForTests() => OnSubscriptionsPushed = null;

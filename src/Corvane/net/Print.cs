@@ -1,6 +1,7 @@
 using System.Collections;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using System.Globalization;
 
 namespace Vantor.Sdk;
 
@@ -16,7 +17,7 @@ public static class Print
 
     public static void LogReq(RequestCommand request)
     {
-        VantorSetting.GameGameConsole.Log(string.Format("[msgId:{0}][{1}][{2}: {3}][{4}] {5}",
+        VantorSetting.GameGameConsole.Log(string.Format(CultureInfo.InvariantCulture, "[msgId:{0}][{1}][{2}: {3}][{4}] {5}",
             request.MsgId, request.RequestExecuteType, VantorSetting.Locale.RequestName,
             CmdKit.GetRequestTitle(request.CmdMerge), CmdKit.ToString(request.CmdMerge),
             ToString(request.DataSource ?? request.Data)));
@@ -28,12 +29,12 @@ public static class Print
     {
         if (!VantorSetting.EnableDevMode)
         {
-            VantorSetting.GameGameConsole.Log(data is IMessage message ? Redact(message) : data);
+            VantorSetting.GameGameConsole.Log(data is IMessage message ? Corvane.LogMasking.MaskJson(Redact(message).ToString()) : data);
             return;
         }
         var request = result.RequestCommand;
         if (request == null) return;
-        VantorSetting.GameGameConsole.Log(string.Format("[msgId:{0}][{1}][{2}: {3}][{4}][{5} {6} ms] {7}",
+        VantorSetting.GameGameConsole.Log(string.Format(CultureInfo.InvariantCulture, "[msgId:{0}][{1}][{2}: {3}][{4}][{5} {6} ms] {7}",
             result.Message.MsgId, request.RequestExecuteType, VantorSetting.Locale.RequestCallbackName,
             CmdKit.GetRequestTitle(request.CmdMerge), CmdKit.ToString(request.CmdMerge),
             VantorSetting.Locale.TimeName, request.CountTimeConsumer(), ToString(data)));
@@ -53,7 +54,7 @@ public static class Print
         {
             case null: return "";
             case string s: return s;
-            case IMessage message: return _withDefaults.Format(Redact(message));
+            case IMessage message: return Corvane.LogMasking.MaskJson(_withDefaults.Format(Redact(message)));
             case int i: return "[int] " + i;
             case long l: return "[long] " + l;
             case bool b: return "[bool] " + b;
@@ -65,7 +66,7 @@ public static class Print
                 var parts = new List<string>();
                 foreach (var item in sequence)
                 {
-                    parts.Add(item is IMessage m ? _withDefaults.Format(Redact(m)) : item?.ToString() ?? "");
+                    parts.Add(item is IMessage m ? Corvane.LogMasking.MaskJson(_withDefaults.Format(Redact(m))) : item?.ToString() ?? "");
                 }
                 return "[" + string.Join(",\n", parts) + "]";
             default: return "";
@@ -99,6 +100,6 @@ public static class Print
         if (!message.HasData) return message.ToString();
         var copy = message.Clone();
         copy.ClearData();
-        return copy + string.Format(" [data: {0} bytes]", message.Data.Length);
+        return copy + string.Format(CultureInfo.InvariantCulture, " [data: {0} bytes]", message.Data.Length);
     }
 }

@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Text;
 using Corvane;
 using Corvane.Engine;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace SingBox.UI;
 
@@ -13,6 +15,8 @@ public sealed partial class UILogin : UIBase
 {
     public const string EmailCodeButtonCaption = "获取验证码";
     public const string CountdownFormat = "{0}秒后重新获取";
+
+    private static readonly CompositeFormat Countdown = CompositeFormat.Parse(CountdownFormat);
 
     /// <summary>
     /// How long a code request may stay unanswered before its button is usable again (real seconds): a little
@@ -72,7 +76,11 @@ public sealed partial class UILogin : UIBase
         showRegisterBtn?.AddClickHandler(OnShowRegisterForm);
         backToLoginBtn?.AddClickHandler(OnShowLoginForm);
         websiteBtn?.AddClickHandler(OpenUrl);
-        pass?.AddSubmitHandler(_ => { if (loginForm == null || loginForm.ActiveSelf) Login(); });
+        pass?.AddSubmitHandler(_ => { if (loginForm == null || loginForm.ActiveSelf) Login(); else register(); });
+        user?.AddSubmitHandler(_ => { if (loginForm == null || loginForm.ActiveSelf) Login(); else register(); });
+        // Enter in any field of the registration form registers.
+        foreach (var field in new[] { email, referralCodeInput, emailCodeInput })
+            field?.AddSubmitHandler(_ => register());
     }
 
     protected internal override void OnFirstFrame()
@@ -212,7 +220,7 @@ public sealed partial class UILogin : UIBase
         SetCodeButtonInteractable(false);
         while (remaining >= 1)
         {
-            if (emailCodeBtnText != null) emailCodeBtnText.text = string.Format(CountdownFormat, remaining);
+            if (emailCodeBtnText != null) emailCodeBtnText.text = string.Format(CultureInfo.InvariantCulture, Countdown, remaining);
             yield return Wait.RealSeconds(1);
             remaining--;
         }

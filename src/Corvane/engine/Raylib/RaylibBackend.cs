@@ -36,6 +36,9 @@ public sealed class RaylibBackend : IFrameBackend
     public const int DefaultWidth = 420;
     public const int DefaultHeight = 760;
 
+    /// <summary>The smallest size the user can shrink the window to; the screens are laid out for it.</summary>
+    public static (int Width, int Height) MinimumSize { get; set; } = (360, 600);
+
     /// <summary>
     /// The machine-local setting `msaa`: ask for 4× multisampling when the window opens. Off by default: with a
     /// software renderer it multiplies the cost of every frame, and the widgets are flat shapes and text.
@@ -92,7 +95,7 @@ public sealed class RaylibBackend : IFrameBackend
             EngineConsole.Error("[Renderer] the window could not be opened");
             return null;
         }
-        Raylib.SetWindowMinSize(240, 320);
+        Raylib.SetWindowMinSize(MinimumSize.Width, MinimumSize.Height);
         // No frame pacing by raylib (it ends each frame with a busy-wait): the engine's loop sleeps out its frames.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -23,8 +23,8 @@ internal sealed unsafe class X11Client : IDisposable
     private X11Client(IntPtr display)
     {
         _display = display;
-        _wakeAtom = XInternAtom(display, "CORVANE_WAKE", false);
-        _pidAtom = XInternAtom(display, "_NET_WM_PID", false);
+        _wakeAtom = XInternAtom(display, "CORVANE_WAKE\0"u8.ToArray(), false);
+        _pidAtom = XInternAtom(display, "_NET_WM_PID\0"u8.ToArray(), false);
     }
 
     /// <summary>
@@ -80,7 +80,7 @@ internal sealed unsafe class X11Client : IDisposable
         }
         finally
         {
-            if (children != IntPtr.Zero) XFree(children);
+            if (children != IntPtr.Zero) _ = XFree(children);
         }
     }
 
@@ -96,7 +96,7 @@ internal sealed unsafe class X11Client : IDisposable
         }
         finally
         {
-            if (data != IntPtr.Zero) XFree(data);
+            if (data != IntPtr.Zero) _ = XFree(data);
         }
     }
 
@@ -113,7 +113,7 @@ internal sealed unsafe class X11Client : IDisposable
             format = 32,
         };
         int sent = XSendEvent(_display, window, false, 0, ref ev);
-        XFlush(_display);
+        _ = XFlush(_display);
         return sent != 0;
     }
 
@@ -146,7 +146,7 @@ internal sealed unsafe class X11Client : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         lock (Ours) Ours.Remove(_display);
         _display = IntPtr.Zero;
     }
@@ -199,7 +199,8 @@ internal sealed unsafe class X11Client : IDisposable
     [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
     [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(Lib)] private static extern ulong XDefaultRootWindow(IntPtr display);
-    [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    // The atom's name as NUL-terminated bytes (ASCII names only).
+    [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr display, byte[] name, bool onlyIfExists);
     [DllImport(Lib)] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
     [DllImport(Lib)] private static extern int XFree(IntPtr data);
     [DllImport(Lib)] private static extern int XFlush(IntPtr display);

@@ -32,7 +32,7 @@ public sealed class RestingWindowTests
         private IEnumerator Run()
         {
             var login = Set.Manager.uiList!.OfType<UILogin>().Single();
-            var main = Set.Manager.uiList!.OfType<UIMainPlaceholder>().Single();
+            var main = Set.Main!.Phone;
             yield return Until(TipAt);
             Set.Tip.ShowTip("窗口静止时不重画", 3f);
             while (Set.Tip.ti_shi!.Owner.ActiveSelf) yield return Wait.RealSeconds(0.05);
@@ -50,6 +50,7 @@ public sealed class RestingWindowTests
             yield return Until(MainAt);
             Set.Manager.openUiType(UIType.mainAndroid);
             Set.Overlay.setLoadAnm(false, 0);
+            // The line has no server, so the screen's own delay test leaves it alone: the result below is the only one.
             PlayerData.outboundConfigs.Clear();
             PlayerData.outboundConfigs.Add(Line);
             main.UpdateUI();
@@ -60,7 +61,6 @@ public sealed class RestingWindowTests
                 Tooll.Post(() =>
                 {
                     Line.urlTestDelay = 123;
-                    main.UpdateUI();
                     DelayShownAt = Time.RealTimeSinceStartup;
                 });
             }) { IsBackground = true }.Start();
@@ -82,7 +82,7 @@ public sealed class RestingWindowTests
         var window = _window.Open();
         ScreenSet set = null!;
         Script script = null!;
-        var line = new OutboundConfig { tag = "香港 01", server = "127.0.0.1", serverPort = 443, type = "shadowsocks" };
+        var line = new OutboundConfig { tag = "香港 01", server = "", serverPort = 443, type = "shadowsocks" };
         void Register() => World.RegisterScene("Resting", () =>
         {
             new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
@@ -161,7 +161,8 @@ public sealed class RestingWindowTests
         {
             var a = byName["7-spinner-a"];
             var b = byName["8-spinner-b"];
-            Assert.True(Differing(a, b, 182, 352, 56, 56) > 20, "the spinner stood still");
+            // Nothing else moves: what differs between the two pictures is the spinner.
+            Assert.True(Differing(a, b) > 20, "the spinner stood still");
             Assert.True(b.Presents - a.Presents >= 3, $"{b.Presents - a.Presents} frames drawn in 0.1 s of spinning");
         });
         steps.Step("a delay result from another thread is on screen at once, in the delay colour", () =>
