@@ -7,7 +7,7 @@ namespace Corvane.Bench;
 /// <summary>What one start of a window program cost, measured from outside the process.</summary>
 /// <param name="FirstFrame">Seconds from the launch to the first picture on screen (the background colour in the corner).</param>
 /// <param name="LoginFrame">Seconds to the login screen's accent button on screen; NaN for a bare window.</param>
-/// <param name="MainScreen">Seconds to the main screen (the connect circle) after the demo sign-in; NaN for a bare window.</param>
+/// <param name="MainScreen">Seconds to the main screen (its menu button) after the demo sign-in; NaN for a bare window.</param>
 /// <param name="IdleCpuPercent">CPU time of all the process's threads from <see cref="WindowRun.IdleFrom"/> to <see cref="WindowRun.IdleTo"/>, in % of one core.</param>
 /// <param name="RssMiB">Resident memory (VmRSS) at <see cref="WindowRun.IdleTo"/>.</param>
 public sealed record WindowCost(double FirstFrame, double LoginFrame, double MainScreen, double IdleCpuPercent, double RssMiB)
@@ -27,8 +27,9 @@ public static class WindowRun
     /// <summary>The client's and the bare window's background (#121212), what both clear the screen with.</summary>
     private const uint Background = 0x121212;
 
-    /// <summary>The disabled connect circle of the main screen.</summary>
-    private const uint DisabledCircle = 0x3A3A3A;
+    /// <summary>The main screen's menu button (a raised card in the top left corner; background on the login screen).</summary>
+    private const uint MenuButton = 0x262626;
+    private const int MenuX = 20, MenuY = 20;
 
     public const double IdleFrom = 10, IdleTo = 30;
 
@@ -58,7 +59,7 @@ public static class WindowRun
                 {
                     if (x.ReadPixels(window, 60, 200, 1, 440) is { } column && column.Any(IsAccent)) login = Since();
                 }
-                else if (x.ReadPixels(window, 150, 300, 1, 1) is [DisabledCircle])
+                else if (x.ReadPixels(window, MenuX, MenuY, 1, 1) is [MenuButton])
                 {
                     main = Since();
                     break;
@@ -75,7 +76,7 @@ public static class WindowRun
             long cpuTo = CpuTicks(process.Id);
             double span = Since() - at;
             double rss = ResidentMiB(process.Id);
-            if (client && x.ReadPixels(window, 150, 300, 1, 1) is not [DisabledCircle])
+            if (client && x.ReadPixels(window, MenuX, MenuY, 1, 1) is not [MenuButton])
                 throw new InvalidOperationException("the client left the main screen while it was measured");
             double cpu = (cpuTo - cpuFrom) / (double)ClockTicksPerSecond / span * 100.0;
             return new WindowCost(first, login, main, cpu, rss);

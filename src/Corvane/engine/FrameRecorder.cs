@@ -48,6 +48,8 @@ public sealed class FrameRecorder : IFrameBackend
     public void Draw(IReadOnlyList<SceneObject> roots)
     {
         Frames++;
+        // As the window: a scene is drawn from its first frame on.
+        if (World.SceneLoadedThisFrame) return;
         _next.Clear();
         _painter.Paint(roots, _next, ApproximateTextMeasurer.Instance);
         if (_drawnOnce && _next.SameAs(_shown)) return;

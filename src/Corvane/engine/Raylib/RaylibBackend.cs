@@ -158,8 +158,13 @@ public sealed class RaylibBackend : IFrameBackend
             _cursor = cursor;
             Raylib.SetMouseCursor(cursor);
         }
-        BuildList(roots);
-        if (PresentIfChanged()) World.RequestFrame(); // what changed on screen may be what another hook looks at next
+        // A scene loaded in this frame has not had its first frame (its screens are not open yet): the old picture
+        // stays until that frame draws the new one.
+        if (!World.SceneLoadedThisFrame)
+        {
+            BuildList(roots);
+            if (PresentIfChanged()) World.RequestFrame(); // what changed on screen may be what another hook looks at next
+        }
         if (!_frameBegun) Raylib.PollInputEvents();
         _frameBegun = false;
     }
