@@ -10,9 +10,11 @@ namespace Corvane.Bench;
 /// <summary>
 /// The phone's core document in dynamic-lines mode with 5,000 lines (every line an outbound and in the exclusion
 /// list), beside its ideal: a bare <see cref="Utf8JsonWriter"/> writing the same outbounds (direct, the lines, the
-/// automatic-test group and the selector) into a reused buffer. The Ratio column is the generator's cost in units of
-/// the ideal; the goal is at most 3. Standard error is on and goes to a null stream, so the console line of the
-/// document is produced and written as in a real run. The document's size is printed once at set-up.
+/// automatic-test group and the selector) into a reused buffer. The Ratio column is the generator's cost in units
+/// of the ideal; the goal is at most 3. <see cref="WriterIdealAsText"/> adds the one step no generator that
+/// returns text can skip: decoding the bytes into a string (a new large object every call). Standard error is on
+/// and goes to a null stream, so the console line of the document is produced and written as in a real run. The
+/// document's size is printed once at set-up.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -48,7 +50,7 @@ public class GenerateConfigScaleBench
         });
 
         var document = VPNConfigHelper.GenerateConfig1(null, _lines, RouteType.Whitelist)!;
-        WriterIdeal();
+        WriteIdealOutbounds();
         Console.WriteLine("// document: {0:N0} characters, {1:N0} bytes UTF-8; the ideal's outbounds: {2:N0} bytes",
             document.Length, Encoding.UTF8.GetByteCount(document), _idealBuffer.WrittenCount);
     }
@@ -69,7 +71,17 @@ public class GenerateConfigScaleBench
 
     /// <summary>The same outbounds as the document holds, written once with nothing else around them.</summary>
     [Benchmark(Baseline = true)]
-    public long WriterIdeal()
+    public long WriterIdeal() => WriteIdealOutbounds();
+
+    /// <summary>The ideal's bytes made a string as well, which any generator that returns the document must do.</summary>
+    [Benchmark]
+    public int WriterIdealAsText()
+    {
+        WriteIdealOutbounds();
+        return Encoding.UTF8.GetString(_idealBuffer.WrittenSpan).Length;
+    }
+
+    private long WriteIdealOutbounds()
     {
         _idealBuffer.ResetWrittenCount();
         _idealWriter.Reset(_idealBuffer);
