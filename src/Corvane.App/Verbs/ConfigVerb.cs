@@ -127,31 +127,15 @@ public sealed class ConfigVerb : IAppVerb
                     }
                     break;
                 case "--route":
-                    if (value.Equals("whitelist", StringComparison.OrdinalIgnoreCase)) route = RouteType.Whitelist;
-                    else if (value.Equals("global", StringComparison.OrdinalIgnoreCase)) route = RouteType.Global;
-                    else
-                    {
-                        error = $"--route takes whitelist or global: '{value}'";
-                        return null;
-                    }
+                    if (!TryPick(word, value, "whitelist", RouteType.Whitelist, "global", RouteType.Global, ref route, out error)) return null;
                     break;
                 case "--mode":
-                    if (value.Equals("phone", StringComparison.OrdinalIgnoreCase)) road = Road.Phone;
-                    else if (value.Equals("desktop", StringComparison.OrdinalIgnoreCase)) road = Road.Desktop;
-                    else
-                    {
-                        error = $"--mode takes phone or desktop: '{value}'";
-                        return null;
-                    }
+                    if (!TryPick(word, value, "phone", Road.Phone, "desktop", Road.Desktop, ref road, out error)) return null;
                     break;
                 case "--tun":
-                    if (value.Equals("on", StringComparison.OrdinalIgnoreCase)) tun = true;
-                    else if (value.Equals("off", StringComparison.OrdinalIgnoreCase)) tun = false;
-                    else
-                    {
-                        error = $"--tun takes on or off: '{value}'";
-                        return null;
-                    }
+                    bool on = false;
+                    if (!TryPick(word, value, "on", true, "off", false, ref on, out error)) return null;
+                    tun = on;
                     break;
             }
         }
@@ -167,6 +151,16 @@ public sealed class ConfigVerb : IAppVerb
         }
         // The client starts in tunnel mode.
         return new Request(links, select, route, road, tun ?? PlayerData.mode == ModeType.Tun, host);
+    }
+
+    /// <summary>Takes one of an option's two words (any case) into <paramref name="result"/>; else the error text.</summary>
+    private static bool TryPick<T>(string option, string value, string firstWord, T first, string secondWord, T second, ref T result, out string error)
+    {
+        error = "";
+        if (value.Equals(firstWord, StringComparison.OrdinalIgnoreCase)) result = first;
+        else if (value.Equals(secondWord, StringComparison.OrdinalIgnoreCase)) result = second;
+        else error = $"{option} takes {firstWord} or {secondWord}: '{value}'";
+        return error.Length == 0;
     }
 
     /// <summary>Share links one per line; a body that yields nothing is tried once more as Base64 text.</summary>

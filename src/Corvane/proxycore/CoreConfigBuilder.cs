@@ -269,28 +269,30 @@ public sealed class CoreConfigBuilder
                     for (int i = entry.Start; i < entry.Start + entry.Count; i++) _lines[i].WriteTo(w);
                     break;
                 case EntryKind.UrlTest:
-                    w.WriteStartObject();
-                    w.WriteString("type", "urltest");
-                    w.WriteString("tag", AutoTestTag);
-                    w.WritePropertyName("outbounds");
-                    WriteTags(w, null, entry.Count);
+                    WriteGroupStart(w, "urltest", AutoTestTag, null, entry.Count);
                     WriteStringOrNull(w, "url", entry.Url);
                     WriteStringOrNull(w, "interval", entry.Interval);
                     w.WriteNumber("tolerance", 50);
                     w.WriteEndObject();
                     break;
                 case EntryKind.Selector:
-                    w.WriteStartObject();
-                    w.WriteString("type", "selector");
-                    w.WriteString("tag", ProxyTag);
-                    w.WritePropertyName("outbounds");
-                    WriteTags(w, AutoTestTag, entry.Count);
+                    WriteGroupStart(w, "selector", ProxyTag, AutoTestTag, entry.Count);
                     w.WriteString("default", AutoTestTag);
                     w.WriteEndObject();
                     break;
             }
         }
         w.WriteEndArray();
+    }
+
+    /// <summary>Opens a group's object: "type", "tag" and "outbounds" (<paramref name="first"/>, then the first tags).</summary>
+    private void WriteGroupStart(Utf8JsonWriter w, string type, string tag, string? first, int tagCount)
+    {
+        w.WriteStartObject();
+        w.WriteString("type", type);
+        w.WriteString("tag", tag);
+        w.WritePropertyName("outbounds");
+        WriteTags(w, first, tagCount);
     }
 
     private void WriteEndpoints(Utf8JsonWriter w)
