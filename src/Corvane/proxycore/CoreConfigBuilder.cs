@@ -38,7 +38,14 @@ public sealed class CoreConfigBuilder
         Encoder = Encoder,
     };
 
-    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, IndentSize = 2, Encoder = Encoder };
+    // What a node tree's text with those options is written with, down to its nesting limit (64 levels by default).
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        IndentSize = 2,
+        Encoder = Encoder,
+        MaxDepth = IndentedOptions.MaxDepth == 0 ? 64 : IndentedOptions.MaxDepth,
+    };
 
     private enum EntryKind { Direct, Lines, UrlTest, Selector }
 
