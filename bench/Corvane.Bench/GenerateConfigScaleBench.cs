@@ -18,7 +18,7 @@ namespace Corvane.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-public class GenerateConfigScaleBench
+public class GenerateConfigScaleBench : IDisposable
 {
     private const int Lines = 5000;
 
@@ -64,6 +64,12 @@ public class GenerateConfigScaleBench
         if (_previousError != null) Console.SetError(_previousError);
         Paths.OverrideDataDirectory(null);
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+
+    public void Dispose()
+    {
+        _idealWriter?.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark]

@@ -2,6 +2,7 @@ using System.Collections;
 using Corvane.Engine;
 using SingBox.UI;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -199,7 +200,7 @@ public sealed partial class NetMain
             reconnectAttempts++;
             try { OnReconnectAttempt?.Invoke(reconnectAttempts); }
             catch (Exception ex) { Tooll.LogError("[NetMain] 重连事件处理异常: " + ex); }
-            Tooll.Log(string.Format("重连尝试 {0}，间隔 {1}s", reconnectAttempts, interval));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "重连尝试 {0}，间隔 {1}s", reconnectAttempts, interval));
             RunStart(MyNetConfig.StartNet(), "重连失败: ");
             float watched = 0f;
             while (!isConnected && watched < AttemptWatchSeconds)
@@ -272,7 +273,7 @@ public sealed partial class NetMain
 
     public void HandleLoginResult(bool success)
     {
-        Tooll.Log(string.Format("[NetMain] HandleLoginResult 收到广播 | success={0} | user={1}", success, AccountSession.user));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[NetMain] HandleLoginResult 收到广播 | success={0} | user={1}", success, AccountSession.user));
         if (!success) return;
         CredentialStore.Save(AccountSession.user, AccountSession.pass);
         Tooll.Log("[NetMain] 凭证已保存，准备打开主界面");
