@@ -8,8 +8,9 @@ namespace Corvane.App.Verbs;
 /// `config generate --links FILE [--select N] [--route whitelist|global] [--mode phone|desktop] [--tun on|off]
 /// [--host HOST]`: parses a subscription body and prints, alone on standard output, the core document a connect with
 /// line N would hand to the core (every parsed line excluded from the tunnel, the tenant's domains routed directly).
-/// `phone` is the VPN bridge's road, which this client's connect takes (the bridge runs the core through the desktop
-/// plugin); `desktop` is the desktop host's own road, whose template also depends on the tunnel switch.
+/// `phone` is the road of the phone screen, which this client shows: its connect hands the VPN bridge the phone's
+/// document and the bridge runs it through the desktop plugin. `desktop` is the desktop screen's road
+/// (`ToollSingBox.ConnectAsync`), whose template also depends on the tunnel switch.
 /// </summary>
 public sealed class ConfigVerb : IAppVerb
 {
@@ -26,8 +27,8 @@ public sealed class ConfigVerb : IAppVerb
     public enum Road { Phone, Desktop }
 
     /// <summary>
-    /// The road a connect of this client takes: the client installs the desktop plugin behind the VPN bridge, so a
-    /// connect hands the core the phone's document.
+    /// The road a connect of this client takes: its main screen is the phone's, whose connect hands the phone's
+    /// document to the VPN bridge (and so to the desktop plugin the client installs behind it).
     /// </summary>
     public const Road DefaultRoad = Road.Phone;
 
@@ -196,8 +197,8 @@ public sealed class ConfigVerb : IAppVerb
         });
 
     /// <summary>
-    /// The desktop host's document for the line, as its connect builds it (<see cref="ConfigManager.ApplyServerConfigAsync"/>
-    /// over the stored templates) but handed back instead of written to "config.json"; or the reason it failed.
+    /// The desktop screen's document for the line, built as its connect builds it (<see cref="ConfigManager.ApplyServerConfigAsync"/>
+    /// in memory over the stored templates) and handed back instead of to the plugin; or the reason it failed.
     /// </summary>
     public static (string? Text, string? Error) GenerateDesktop(List<OutboundConfig> lines, OutboundConfig selected, ModeType mode, RouteType route)
         => InClientWorld(withStorage: true, () =>

@@ -9,8 +9,8 @@ namespace Corvane.Tests.App;
 
 /// <summary>
 /// `config generate --mode`: the desktop document the executable prints is, but for the control-API secret, the
-/// file a desktop connect with the same line, route and mode hands the running core; the default is the phone's
-/// document, the one the VPN bridge hands the plugin.
+/// document a desktop connect with the same line, route and mode hands the desktop plugin, which runs it; the default
+/// is the phone's document, the one the phone screen's road hands the plugin through the VPN bridge.
 /// </summary>
 [Collection("Engine")]
 public sealed class ConfigVerbModeTests : IDisposable
@@ -89,7 +89,7 @@ public sealed class ConfigVerbModeTests : IDisposable
     [Theory]
     [InlineData("off", "whitelist", ModeType.Proxy, RouteType.Whitelist)]
     [InlineData("on", "global", ModeType.Tun, RouteType.Global)]
-    public void DesktopMode_PrintsTheFileADesktopConnectHandsTheCore_ByteForByteButTheSecret(string tun, string route, ModeType mode, RouteType routeType)
+    public void DesktopMode_PrintsTheDocumentADesktopConnectHandsThePlugin_ByteForByteButTheSecret(string tun, string route, ModeType mode, RouteType routeType)
     {
         var file = LinksFile();
         var printed = AppProcess.Run(_f.DataRoot,
@@ -114,10 +114,13 @@ public sealed class ConfigVerbModeTests : IDisposable
         PlayerData.currentLine = lines[1];
         PlayerData.mode = mode;
         PlayerData.route = routeType;
+        // The machine's rights for a tunnel play no part here: the plugin runs the document as handed over.
+        var plugin = DesktopConnection.Plugin;
+        plugin.RightsCheck = _ => new TunRights(true, "测试");
         Assert.True(Run(ToollSingBox.ConnectAsync()), string.Join("\n", _f.TextsAt(ConsoleLevel.Error)));
         var core = ToollSingBox.DesktopCore!;
         Assert.True(core.IsRunning);
-        var handed = File.ReadAllText(Path.Combine(_f.DataDir, DataManager.GeneratedConfigFileName));
+        var handed = plugin.RunningDocument;
         Assert.Equal(PlayerData.ClashApiSecret, SecretOf(handed));
 
         Assert.Equal(WithoutSecret(handed), WithoutSecret(document));

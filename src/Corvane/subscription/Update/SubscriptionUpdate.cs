@@ -13,16 +13,15 @@ public static class SubscriptionUpdate
     public static event Action? OnUiDateUI;
 
     /// <summary>
-    /// Switches the running core to the new current line. The main screen sets it while it exists (its
-    /// SwitchLine); null while there is no main screen.
+    /// Asks the main screen to switch the running core to the new current line (its SwitchLine); false when there
+    /// is no main screen. The client's composition plugs it in.
     /// </summary>
-    public static Action? MainScreenSwitchLine;
+    public static Func<bool> MainScreenSwitchLine { get; set; } = () => false;
 
-    /// <summary>Drops the screens' subscribers and the switch hook (tests only).</summary>
+    /// <summary>Drops the screens' subscribers (tests only).</summary>
     internal static void ResetSubscriptionUpdateForTests()
     {
         OnUiDateUI = null;
-        MainScreenSwitchLine = null;
     }
 
     /// <summary>Subscriptions updated at once for a set of <paramref name="subscriptionCount"/>, by the processor count.</summary>
@@ -162,8 +161,7 @@ public static class SubscriptionUpdate
         Tooll.Log(string.Format(CultureInfo.InvariantCulture, "OutboundConfigs 已更新，当前配置数量: {0}", PlayerData.outboundConfigs.Count));
         if (PlayerData.EnsureCurrentLineAvailable())
         {
-            if (MainScreenSwitchLine != null) MainScreenSwitchLine();
-            else Tooll.LogWarning("[ToollSingBox] 线路已自动切换，但无法获取UIMain实例来触发实际切换操作");
+            if (!MainScreenSwitchLine()) Tooll.LogWarning("[ToollSingBox] 线路已自动切换，但无法获取UIMain实例来触发实际切换操作");
         }
         OnUiDateUI?.Invoke();
     }
