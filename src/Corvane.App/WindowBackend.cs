@@ -12,7 +12,9 @@ public static class WindowBackend
     /// </summary>
     public static IFrameBackend? TryCreate(RunSettings settings, Action? whileOpening = null)
     {
-        var window = RaylibBackend.Open(Branding.ProductName, whileOpening: whileOpening);
+        // The start screen's title is the first text drawn: its glyphs are made while the window opens.
+        string title = Branding.ProductName;
+        var window = RaylibBackend.Open(title, whileOpening: whileOpening, prepareFonts: fonts => fonts.Prepare(Theme.TitleSize, title));
         if (window == null) return null;
         window.ClearColor = Theme.Background;
         return window;

@@ -23,6 +23,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     private readonly Dictionary<string, int[]> _shaped = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Text, float Size), float> _widths = new();
     private readonly Dictionary<(string Text, float Size), Run> _runs = new();
+    private readonly Dictionary<int, Raster> _prepared = new();
     private Baked? _builtIn;
     private int _version;
     private readonly float _heightInEms = 1f;
@@ -34,6 +35,21 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         public int Version;
         public readonly Dictionary<int, int> Index = new();
     }
+
+    /// <summary>
+    /// A size's glyphs rasterised and packed into an atlas image, not yet a texture: the part of baking that needs
+    /// no window, so it can be done ahead on another thread.
+    /// </summary>
+    private sealed class Raster
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count, Px, Version;
+    }
+
+    // What raylib pads each glyph of a baked font with.
+    private const int GlyphPadding = 4;
 
     /// <summary>A text laid out at one size: each drawn glyph's source in the atlas and its place from the text's origin.</summary>
     private sealed class Run
@@ -156,21 +172,80 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             }
             return _builtIn;
         }
-        int px = Math.Clamp((int)MathF.Round(RaylibSize(size)), 6, 300);
+        int px = PixelSize(size);
         if (_fonts.TryGetValue(px, out var entry) && entry.Version == _version) return entry;
         if (entry != null && entry.Font.Texture.Id != 0) Raylib.UnloadFont(entry.Font);
-        var codepoints = _baked.ToArray();
-        Font font;
-        using (var face = _face.Map())
-        fixed (int* cps = codepoints)
-        fixed (byte* type = ".ttf\0"u8)
-            font = Raylib.LoadFontFromMemory((sbyte*)type, face.Pointer, face.Length, px, cps, codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var raster = TakePrepared(px) ?? Rasterize(px);
+        if (raster == null)
+        {
+            // The face gave no glyphs at this size: raylib's own font stands in, as its loader does.
+            entry = new Baked { Font = Raylib.GetFontDefault(), Version = _version };
+        }
+        else
+        {
+            var font = new Font { BaseSize = px, GlyphCount = raster.Count, GlyphPadding = GlyphPadding, Glyphs = raster.Glyphs, Recs = raster.Recs };
+            font.Texture = Raylib.LoadTextureFromImage(raster.Atlas);
+            Raylib.UnloadImage(raster.Atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            entry = new Baked { Font = font, Version = _version };
+        }
         BuildCount++;
-        entry = new Baked { Font = font, Version = _version };
         IndexGlyphs(entry);
         _fonts[px] = entry;
         return entry;
+    }
+
+    private int PixelSize(float size) => Math.Clamp((int)MathF.Round(RaylibSize(size)), 6, 300);
+
+    /// <summary>
+    /// Rasterises the baked code points at a pixel size into an atlas image (no window needed). The glyphs' own
+    /// bitmaps are let go once they are in the atlas: drawing reads the texture alone.
+    /// </summary>
+    private Raster? Rasterize(int px)
+    {
+        var codepoints = _baked.ToArray();
+        GlyphInfo* glyphs;
+        using (var face = _face!.Map())
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(face.Pointer, face.Length, px, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, GlyphPadding, 0);
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new Raster { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Px = px, Version = _version };
+    }
+
+    private Raster? TakePrepared(int px)
+    {
+        if (!_prepared.Remove(px, out var raster)) return null;
+        if (raster.Version == _version) return raster;
+        Free(raster); // code points came since: baked again with them
+        return null;
+    }
+
+    private static void Free(Raster raster)
+    {
+        Raylib.UnloadImage(raster.Atlas);
+        Raylib.UnloadFontData(raster.Glyphs, raster.Count);
+        Raylib.MemFree(raster.Recs);
+    }
+
+    /// <summary>
+    /// Rasterises a size with the code points of <paramref name="text"/> ahead of its first use, where no window is
+    /// needed yet (the thread that opens the font while the window is created): the first frame then only turns
+    /// the atlas into a texture. Call it before the atlas is handed to the window's thread.
+    /// </summary>
+    public void Prepare(float size, string text)
+    {
+        if (_face == null) return;
+        Shape(text);
+        int px = PixelSize(size);
+        if (_prepared.Remove(px, out var old)) Free(old);
+        if (Rasterize(px) is { } raster) _prepared[px] = raster;
     }
 
     private static void IndexGlyphs(Baked baked)
@@ -266,8 +341,10 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public void Dispose()
     {
         foreach (var baked in _fonts.Values)
-            if (baked.Font.Texture.Id != 0) Raylib.UnloadFont(baked.Font);
+            if (baked.Font.Texture.Id != 0 && baked.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(baked.Font);
         _fonts.Clear();
+        foreach (var raster in _prepared.Values) Free(raster);
+        _prepared.Clear();
         _runs.Clear();
     }
 }

@@ -69,9 +69,11 @@ public sealed class RaylibBackend : IFrameBackend
     /// Opens the window and loads the font. Returns null (with a message) when no display can be opened. The font is
     /// found and its face opened on a pool thread while the window is created (it needs no window);
     /// <paramref name="whileOpening"/>, when given, is started on that thread once the font was reported, so that
-    /// work which must follow the font's lines also overlaps the window's creation.
+    /// work which must follow the font's lines also overlaps the window's creation; <paramref name="prepareFonts"/>
+    /// then rasterises there what the first picture needs (<see cref="FontAtlas.Prepare"/>).
     /// </summary>
-    public static RaylibBackend? Open(string title, int width = DefaultWidth, int height = DefaultHeight, Action? whileOpening = null)
+    public static RaylibBackend? Open(string title, int width = DefaultWidth, int height = DefaultHeight, Action? whileOpening = null,
+        Action<FontAtlas>? prepareFonts = null)
     {
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -86,6 +88,7 @@ public sealed class RaylibBackend : IFrameBackend
         {
             var found = FontAtlas.Load();
             whileOpening?.Invoke();
+            prepareFonts?.Invoke(found);
             return found;
         });
         Raylib.InitWindow(width, height, title);

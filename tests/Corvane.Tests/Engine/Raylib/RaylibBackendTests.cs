@@ -111,6 +111,23 @@ public sealed class RaylibBackendTests
     }
 
     [WindowFact]
+    public void AFontPreparedAheadMeasuresLikeOneBakedOnDemandAndTakesLaterCodePointsToo()
+    {
+        using var h = new HeadlessHarness();
+        OpenWindow(h);
+        var choice = FontLocator.Find(out _);
+        if (choice == null) return; // the test command installs a CJK font
+        using var ahead = new FontAtlas(choice);
+        using var onDemand = new FontAtlas(choice);
+        ahead.Prepare(28, "晨曦 Corvane");
+        Assert.Equal(0, ahead.BuildCount); // rasterised, not yet a texture
+        Assert.Equal(onDemand.Measure("晨曦 Corvane", 28), ahead.Measure("晨曦 Corvane", 28));
+        Assert.Equal(1, ahead.BuildCount);
+        Assert.Equal(onDemand.Measure("暮色 01", 28), ahead.Measure("暮色 01", 28));
+        Assert.True(ahead.Measure("暮色", 28) > 40);
+    }
+
+    [WindowFact]
     public void WithoutAFontTheBuiltInFontDrawsAsciiAndLeavesChineseOut()
     {
         using var h = new HeadlessHarness();
