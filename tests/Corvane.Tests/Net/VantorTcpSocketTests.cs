@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
@@ -24,10 +24,10 @@ public sealed class VantorTcpSocketTests : IDisposable
         _world.Dispose();
     }
 
-    private RecordingSocket Connect()
+    private RecordingSocket Connect(TimeProvider? time = null)
     {
         VantorSetting.Url = _peer.Url;
-        var socket = new RecordingSocket();
+        var socket = new RecordingSocket(time);
         socket.Prepare();
         _peer.Accept();
         Assert.True(socket.IsConnected);
@@ -209,8 +209,9 @@ public sealed class VantorTcpSocketTests : IDisposable
         socket.WriteAndFlush(new ExternalMessage { MsgId = 1 });
         Assert.Equal(linesBefore, _log.Lines.Count);
         Assert.Equal(1, socket.Ends);
-        _peer.Stream.ReadTimeout = 300;
-        Assert.Throws<IOException>(() => _peer.Stream.ReadByte()); // nothing arrived
+        // Nothing arrived: the next thing the peer reads is the end of the connection, which the bad length closed.
+        _peer.Stream.ReadTimeout = 3000;
+        Assert.Equal(-1, _peer.Stream.ReadByte());
         socket.Close();
         int afterClose = _log.Lines.Count;
         socket.WriteAndFlush(new ExternalMessage { MsgId = 2 });
@@ -270,7 +271,8 @@ public sealed class VantorTcpSocketTests : IDisposable
     [Fact]
     public void WriteToAPeerThatStopsReadingFailsAfterTheWriteTimeoutInsteadOfBlocking()
     {
-        var socket = Connect();
+        var clock = new FakeTimeProvider();
+        var socket = Connect(clock);
         var body = new byte[VantorTcpSocket.MaxMessageSize];
         var writer = new Thread(() =>
         {
@@ -278,9 +280,16 @@ public sealed class VantorTcpSocketTests : IDisposable
         }) { IsBackground = true };
         writer.Start();
 
-        Assert.True(writer.Join(TimeSpan.FromSeconds(VantorTcpSocket.WriteTimeoutMs / 1000.0 + 10)));
+        // 10 MiB cannot all go into the buffers of a peer that reads nothing: the writer blocks, on the clock.
+        Assert.False(writer.Join(300), "the write did not block");
+        clock.Advance(TimeSpan.FromMilliseconds(VantorTcpSocket.WriteTimeoutMs - 1));
+        Assert.False(writer.Join(200), "the write gave up before its time-out");
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(writer.Join(TimeSpan.FromSeconds(10)), "the write kept blocking past its time-out");
         Assert.Contains(_log.Errors, e => e.StartsWith("发送异常: "));
+        Assert.Contains("发送异常: 发送超时(10000ms)", _log.Errors);
         Assert.Equal(1, socket.Ends);
+        Assert.Equal(SocketEndReason.WriteFailed, socket.EndReason);
         socket.Close();
     }
 
@@ -300,13 +309,20 @@ public sealed class VantorTcpSocketTests : IDisposable
         using var silent = new SilentPort();
         VantorSetting.Url = "127.0.0.1:" + silent.Port;
         int before = VantorTcpSocket.AliveConnectionCount;
-        var socket = new RecordingSocket();
-        var watch = Stopwatch.StartNew();
-        socket.Prepare();
-        watch.Stop();
+        var clock = new FakeTimeProvider();
+        var socket = new RecordingSocket(clock);
+        var connecting = new Thread(socket.Prepare);
+        connecting.Start();
+        // The time-out is armed before the state says Connecting.
+        Assert.True(SpinWait.SpinUntil(() => socket.State == SocketState.Connecting, 5000));
+        clock.Advance(TimeSpan.FromMilliseconds(VantorTcpSocket.ConnectTimeoutMs - 1));
+        Assert.False(connecting.Join(300), "the connect gave up before eight seconds");
+        Assert.Equal(0, socket.Ends);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(connecting.Join(5000), "the connect kept waiting past eight seconds");
 
         Assert.Contains("连接超时(8000ms): 127.0.0.1:" + silent.Port, _log.Errors);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 7.9, 9.5);
+        Assert.Equal(SocketEndReason.ConnectTimeout, socket.EndReason);
         Assert.Equal(1, socket.Ends);
         Assert.Equal(0, socket.Connects);
         socket.Close();
