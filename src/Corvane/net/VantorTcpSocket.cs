@@ -57,7 +57,7 @@ public class VantorTcpSocket : SimpleNetChannel
         _time = time ?? TimeSource.Current;
         _state = new StateCell<SocketState>(
             "VantorTcpSocket#" + Interlocked.Increment(ref _socketSeq).ToString(CultureInfo.InvariantCulture), SocketState.New);
-        _writer = new SocketWriter(_time, WriteTimeoutMs);
+        _writer = new SocketWriter(_time, WriteTimeoutMs, OnWriteFailed);
     }
 
     public Action OnConnected { get; set; } = static () => { };
@@ -169,7 +169,7 @@ public class VantorTcpSocket : SimpleNetChannel
             {
                 _stream = stream;
                 connected = _state.TryMove(static s => s == SocketState.Connecting, SocketState.Connected, null);
-                if (connected) StartReceiving(client, stream);
+                if (connected) StartReceiving(client);
             }
             if (!connected)
             {
@@ -189,14 +189,14 @@ public class VantorTcpSocket : SimpleNetChannel
     }
 
     /// <summary>Takes a fresh connection into use and starts its receive thread (under the lifecycle lock).</summary>
-    private void StartReceiving(TcpClient client, NetworkStream stream)
+    private void StartReceiving(TcpClient client)
     {
         Interlocked.Increment(ref _aliveConnectionCount);
         Interlocked.Exchange(ref _countedAlive, 1);
         _writer.Attach(client.Client);
         var cts = new CancellationTokenSource();
         _cts = cts;
-        _receiveThread = new Thread(() => ReceiveLoop(client, stream, cts.Token))
+        _receiveThread = new Thread(() => ReceiveLoop(client, cts.Token))
         {
             Name = ReceiveThreadName,
             IsBackground = true,
@@ -210,16 +210,26 @@ public class VantorTcpSocket : SimpleNetChannel
         ArgumentNullException.ThrowIfNull(bytes);
         if (!IsConnected) return;
         var failure = _writer.Write(bytes);
-        if (failure == null) return;
+        if (failure != null) OnWriteFailed(failure);
+    }
+
+    // The caller's own write, or a queued burst on the pool thread: either way the connection cannot send any more.
+    private void OnWriteFailed(string failure)
+    {
         Tooll.LogError("发送异常: " + failure);
         ReportEnd(SocketEndReason.WriteFailed);
     }
+
+    /// <summary>Send calls made on this connection so far (tests: a burst leaves in fewer calls than frames).</summary>
+    internal int SendCalls => _writer.Sends;
 
     /// <summary>Ends the connection at the client's request.</summary>
     public void Close()
     {
         Tooll.Log("关闭TCP连接");
         bool manual = IsManualClose();
+        // The tail of a burst that is still queued leaves before the connection closes.
+        if (IsConnected && _writer.Drain() is { } failure) OnWriteFailed(failure);
         CancellationTokenSource? cts;
         lock (_lifecycleLock)
         {
@@ -241,17 +251,16 @@ public class VantorTcpSocket : SimpleNetChannel
         if (!manual) ReportEnd(SocketEndReason.Closed);
     }
 
-    private void ReceiveLoop(TcpClient client, NetworkStream stream, CancellationToken token)
+    private void ReceiveLoop(TcpClient client, CancellationToken token)
     {
         var header = new byte[HeaderSize];
         var reason = SocketEndReason.PeerClosed;
         try
         {
-            // Buffered, so a burst of small frames costs one read call rather than two per frame.
-            var input = new BufferedStream(stream, ReceiveBufferSize);
+            var input = new FrameReader(client.Client, ReceiveBufferSize);
             while (!token.IsCancellationRequested && client.Connected)
             {
-                if (!ReadExactly(input, header, HeaderSize)) break;
+                if (!input.ReadExactly(header, HeaderSize, atFrameStart: true)) break;
                 uint length = BinaryPrimitives.ReadUInt32BigEndian(header);
                 if (length < 1 || length > MaxMessageSize)
                 {
@@ -260,7 +269,7 @@ public class VantorTcpSocket : SimpleNetChannel
                     break;
                 }
                 var body = new byte[length];
-                if (!ReadExactly(input, body, (int)length) || token.IsCancellationRequested) break;
+                if (!input.ReadExactly(body, (int)length, atFrameStart: false) || token.IsCancellationRequested) break;
 
                 ExternalMessage message;
                 try
@@ -281,7 +290,7 @@ public class VantorTcpSocket : SimpleNetChannel
         catch (ObjectDisposedException)
         {
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or SocketException)
         {
             // A read broken by our own Close is not a network failure.
             if (!token.IsCancellationRequested)
@@ -303,18 +312,6 @@ public class VantorTcpSocket : SimpleNetChannel
         CloseQuietly();
         ReleaseAliveCount();
         if (reported) RunOnDisconnected();
-    }
-
-    private static bool ReadExactly(Stream stream, byte[] buffer, int count)
-    {
-        int offset = 0;
-        while (offset < count)
-        {
-            int read = stream.Read(buffer, offset, count - offset);
-            if (read < 1) return false;
-            offset += read;
-        }
-        return true;
     }
 
     private void CloseQuietly()
