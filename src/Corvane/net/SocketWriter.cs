@@ -45,6 +45,7 @@ internal sealed class SocketWriter
     private Socket? _socket;
     private ITimer? _watchdog;
     private long _sendStartedAt;
+    private int _armed;
     private volatile bool _timedOut;
     private int _sends;
 
@@ -220,17 +221,16 @@ internal sealed class SocketWriter
         }
     }
 
+    // The watchdog timer is set when a send starts and none is pending, and not cleared when the send ends: when it
+    // fires it looks at the send under way, if any. A connection that writes often changes the timer about once per
+    // time-out rather than twice per frame.
     private void Arm()
     {
         Volatile.Write(ref _sendStartedAt, _time.GetTimestamp());
-        SetWatchdog(_timeout);
+        if (Interlocked.CompareExchange(ref _armed, 1, 0) == 0) SetWatchdog(_timeout);
     }
 
-    private void Disarm()
-    {
-        Volatile.Write(ref _sendStartedAt, 0);
-        SetWatchdog(Timeout.InfiniteTimeSpan);
-    }
+    private void Disarm() => Volatile.Write(ref _sendStartedAt, 0);
 
     private void SetWatchdog(TimeSpan due)
     {
@@ -241,8 +241,20 @@ internal sealed class SocketWriter
     private void OnWatchdog()
     {
         long started = Volatile.Read(ref _sendStartedAt);
-        // A send that ended (or one that started since) while the timer fired is left alone.
-        if (started == 0 || _time.GetElapsedTime(started) < _timeout) return;
+        if (started == 0)
+        {
+            Volatile.Write(ref _armed, 0);
+            // A send that started while the mark was still set found the timer pending: watch it from here.
+            started = Volatile.Read(ref _sendStartedAt);
+            if (started == 0 || Interlocked.CompareExchange(ref _armed, 1, 0) != 0) return;
+        }
+        var elapsed = _time.GetElapsedTime(started);
+        if (elapsed < _timeout)
+        {
+            // A later send than the one the timer was set for: wait out the rest of its time.
+            SetWatchdog(_timeout - elapsed);
+            return;
+        }
         _timedOut = true;
         try { Volatile.Read(ref _socket)?.Shutdown(SocketShutdown.Send); }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { /* already gone */ }

@@ -228,13 +228,18 @@ public class VantorTcpSocket : SimpleNetChannel
     {
         Tooll.Log("关闭TCP连接");
         bool manual = IsManualClose();
+        var reason = SocketEndReason.Closed;
         // The tail of a burst that is still queued leaves before the connection closes.
         if (IsConnected && _writer.Drain() is { } failure) OnWriteFailed(failure);
         CancellationTokenSource? cts;
         lock (_lifecycleLock)
         {
             // Marked closed first, so neither the connecting thread nor a writer takes the connection into use.
-            _state.TryMove(static s => s is SocketState.New or SocketState.Connecting or SocketState.Connected, SocketState.Closed, "closed by the client");
+            if (_state.TryMove(static s => s is SocketState.New or SocketState.Connecting or SocketState.Connected, SocketState.Closed,
+                    "closed by the client", out var left) && left == SocketState.Connecting)
+            {
+                reason = SocketEndReason.ClosedWhileConnecting;
+            }
             cts = _cts;
             try { cts?.Cancel(); }
             catch (ObjectDisposedException) { }
@@ -248,7 +253,7 @@ public class VantorTcpSocket : SimpleNetChannel
         _receiveThread = null;
 
         ReleaseAliveCount();
-        if (!manual) ReportEnd(SocketEndReason.Closed);
+        if (!manual) ReportEnd(reason);
     }
 
     private void ReceiveLoop(TcpClient client, CancellationToken token)

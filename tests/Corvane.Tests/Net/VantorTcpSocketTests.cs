@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Sockets;
@@ -68,6 +69,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         Assert.Contains($"非法消息长度 {length}，断开连接", _log.Errors);
         Assert.False(socket.IsConnected);
         Assert.Equal(1, socket.Ends);
+        Assert.Equal((SocketState.Ended, SocketEndReason.BadFrameLength), (socket.State, socket.EndReason));
         socket.Close();
     }
 
@@ -131,6 +133,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         Assert.Equal(1, socket.Ends);
         Assert.Empty(_log.Lines);
         Assert.False(socket.IsConnected);
+        Assert.Equal(SocketEndReason.PeerClosed, socket.EndReason);
 
         socket.Close(); // after the end: no second report
         Assert.Equal(1, socket.Ends);
@@ -154,6 +157,7 @@ public sealed class VantorTcpSocketTests : IDisposable
 
         Assert.Contains("无效的服务器地址: " + url, _log.Errors);
         Assert.Equal(1, socket.Ends);
+        Assert.Equal(SocketEndReason.InvalidAddress, socket.EndReason);
         Assert.Null(socket.Client);
         Thread.Sleep(50);
         Assert.False(_peer.HasPendingConnection);
@@ -177,6 +181,7 @@ public sealed class VantorTcpSocketTests : IDisposable
 
         Assert.Contains(_log.Errors, e => e.StartsWith("连接失败: "));
         Assert.Equal(1, socket.Ends);
+        Assert.Equal(SocketEndReason.ConnectFailed, socket.EndReason);
         Assert.Equal(0, socket.Connects);
         Assert.Null(socket.Client);
         socket.Close();
@@ -251,6 +256,70 @@ public sealed class VantorTcpSocketTests : IDisposable
         socket.Close();
     }
 
+    [Fact]
+    public void ABurstFromOneWriterArrivesWholeAndInOrderInFewerWritesThanFrames()
+    {
+        var socket = Connect();
+        const int count = 5000;
+        for (int i = 0; i < count; i++) socket.WriteAndFlush(BitConverter.GetBytes(i));
+        for (int i = 0; i < count; i++) Assert.Equal(i, BitConverter.ToInt32(_peer.ReadFrame()!));
+        // Frames sent back to back were put on the wire together.
+        Assert.InRange(socket.SendCalls, 1, count / 2);
+        Assert.Equal(0, socket.Ends);
+
+        // A lone frame after a pause leaves at once, on its own.
+        Thread.Sleep(50);
+        int before = socket.SendCalls;
+        socket.WriteAndFlush(new byte[] { 7 });
+        Assert.Equal(before + 1, socket.SendCalls);
+        Assert.Equal(new byte[] { 7 }, _peer.ReadFrame());
+        socket.Close();
+    }
+
+    [Fact]
+    public void CloseRightAfterABurstLetsItsTailLeaveFirst()
+    {
+        var socket = Connect();
+        const int count = 3000;
+        for (int i = 0; i < count; i++) socket.WriteAndFlush(BitConverter.GetBytes(i));
+        socket.Close();
+        for (int i = 0; i < count; i++) Assert.Equal(i, BitConverter.ToInt32(_peer.ReadFrame()!));
+        Assert.Null(_peer.ReadFrame());
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("发送异常"));
+    }
+
+    [Fact]
+    public void EachMoveOfTheSocketIsTracedWithTheEndsReason()
+    {
+        var moves = new ConcurrentQueue<(string Owner, string Move)>();
+        void OnMoved(string owner, string from, string to, string? reason) => moves.Enqueue((owner, StateTrace.Format(owner, from, to, reason)));
+        StateTrace.Moved += OnMoved;
+        bool traced = StateTrace.Enabled;
+        try
+        {
+            StateTrace.Enabled = true;
+            var socket = Connect();
+            _peer.CloseConnection();
+            Assert.True(WaitForEnd(socket));
+            string owner = moves.First().Owner;
+            Assert.StartsWith("VantorTcpSocket#", owner);
+            Assert.Equal(new[]
+            {
+                $"[state] {owner} New -> Connecting ({_peer.Url})",
+                $"[state] {owner} Connecting -> Connected",
+                $"[state] {owner} Connected -> Ended (PeerClosed)",
+            }, moves.Where(m => m.Owner == owner).Select(m => m.Move));
+            // Traced moves are log lines; without tracing the socket's lines stay the ones above and below.
+            Assert.Contains(_log.Lines, l => l.Text == $"[state] {owner} Connected -> Ended (PeerClosed)");
+            socket.Close();
+        }
+        finally
+        {
+            StateTrace.Enabled = traced;
+            StateTrace.Moved -= OnMoved;
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -264,6 +333,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         // Both possible reporters are done once the receive loop has ended: Close itself and the loop.
         Assert.True(loop.Join(5000), "the receive loop kept running after Close");
         Assert.Equal(1, socket.Ends);
+        Assert.Equal((SocketState.Ended, SocketEndReason.Closed), (socket.State, socket.EndReason));
         Assert.Null(_peer.ReadFrame()); // the peer sees the connection end
         Assert.DoesNotContain(_log.Errors, e => e.StartsWith("网络连接异常"));
     }
@@ -343,6 +413,7 @@ public sealed class VantorTcpSocketTests : IDisposable
 
         Assert.True(connecting.Join(3000), "the connect kept waiting after Close");
         Assert.Equal(1, socket.Ends);
+        Assert.Equal(SocketEndReason.ClosedWhileConnecting, socket.EndReason);
         Assert.Equal(0, socket.Connects);
         Assert.Equal(before, VantorTcpSocket.AliveConnectionCount);
         Assert.False(socket.IsConnected);
