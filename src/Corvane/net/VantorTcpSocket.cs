@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Net;
 using System.Net.Sockets;
 using Corvane;
 using Corvane.Engine;
@@ -42,6 +43,7 @@ public class VantorTcpSocket : SimpleNetChannel
     private NetworkStream? _stream;
     private Thread? _receiveThread;
     private CancellationTokenSource? _cts;
+    private ConnectAttempt? _attempt;
     private int _countedAlive;
     private int _endReason;
     private readonly object _lifecycleLock = new();
@@ -109,14 +111,18 @@ public class VantorTcpSocket : SimpleNetChannel
             // A blocking connect ended by this watchdog: the socket never turns non-blocking, which would route every
             // later read through the runtime's readiness thread. Armed before the state says Connecting, so whoever
             // sees Connecting knows the time-out already runs.
-            var attempt = new ConnectAttempt(client);
+            using var attempt = new ConnectAttempt(client);
             using var watchdog = _time.CreateTimer(static a => ((ConnectAttempt)a!).TimeOut(), attempt,
                 TimeSpan.FromMilliseconds(ConnectTimeoutMs), Timeout.InfiniteTimeSpan);
             bool started;
             lock (_lifecycleLock)
             {
                 started = _state.TryMove(static s => s == SocketState.New, SocketState.Connecting, url);
-                if (started) _client = client;
+                if (started)
+                {
+                    _client = client;
+                    _attempt = attempt;
+                }
             }
             if (!started)
             {
@@ -127,14 +133,15 @@ public class VantorTcpSocket : SimpleNetChannel
             }
 
             Exception? failure = null;
-            try { client.Connect(host, port); }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or IOException or InvalidOperationException)
+            try { client.Connect(attempt.Resolve(host), port); }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or IOException or InvalidOperationException or OperationCanceledException)
             {
                 failure = ex;
             }
             watchdog.Dispose();
+            Volatile.Write(ref _attempt, null);
 
-            if (attempt.TimedOut)
+            if (!attempt.Finish())
             {
                 Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "连接超时({0}ms): {1}", ConnectTimeoutMs, url));
                 CloseQuietly();
@@ -243,6 +250,7 @@ public class VantorTcpSocket : SimpleNetChannel
             cts = _cts;
             try { cts?.Cancel(); }
             catch (ObjectDisposedException) { }
+            Volatile.Read(ref _attempt)?.Abort();
         }
         CloseQuietly();
 
@@ -362,18 +370,53 @@ public class VantorTcpSocket : SimpleNetChannel
         }
     }
 
-    /// <summary>One connect under a watchdog: a time-out disposes the client, which ends the blocked connect.</summary>
-    private sealed class ConnectAttempt(TcpClient client)
+    /// <summary>
+    /// One connect under a watchdog: the name lookup waits on a token and the connect blocks on the socket, and a
+    /// time-out (or a close) cancels the one and disposes the other, which ends whichever is under way.
+    /// </summary>
+    private sealed class ConnectAttempt(TcpClient client) : IDisposable
     {
-        private volatile bool _timedOut;
+        private readonly CancellationTokenSource _cancel = new();
+        private int _outcome; // 0 under way, 1 finished, 2 timed out
 
-        public bool TimedOut => _timedOut;
+        /// <summary>Ends the watch; false when the time-out came first (then the attempt counts as timed out).</summary>
+        public bool Finish() => Interlocked.CompareExchange(ref _outcome, 1, 0) != 2;
 
         public void TimeOut()
         {
-            _timedOut = true;
+            if (Interlocked.CompareExchange(ref _outcome, 2, 0) == 0) Abort();
+        }
+
+        public void Abort()
+        {
+            try { _cancel.Cancel(); }
+            catch (ObjectDisposedException) { /* the attempt is over */ }
             try { client.Dispose(); }
             catch (Exception) { /* ending the attempt must not fail */ }
         }
+
+        /// <summary>The host's addresses: an address literal as it is, a name looked up until the attempt ends.</summary>
+        public IPAddress[] Resolve(string host)
+        {
+            if (IPAddress.TryParse(host, out var literal)) return new[] { literal };
+            var lookup = Dns.GetHostAddressesAsync(host, _cancel.Token);
+            try
+            {
+                lookup.Wait(_cancel.Token);
+            }
+            catch (AggregateException)
+            {
+                // the lookup's own failure is raised below
+            }
+            catch (OperationCanceledException)
+            {
+                // A lookup that cannot be cancelled ends on its own later; nothing waits for it.
+                lookup.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+                throw;
+            }
+            return lookup.GetAwaiter().GetResult();
+        }
+
+        public void Dispose() => _cancel.Dispose();
     }
 }

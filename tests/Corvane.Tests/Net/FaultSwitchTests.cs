@@ -104,6 +104,7 @@ public sealed class FaultSwitchTests
         using var w = new AccountWorld(withStoredLogin: true, fakeTime: true);
         w.SignedIn();
         var server = w.Tenant.Account;
+        server.Time = w.FakeTime!.Time;
         int accepted = server.ConnectionsAccepted;
         int stateChanges = w.StateChanges.Count;
 
@@ -152,7 +153,7 @@ public sealed class FaultSwitchTests
                 server.ReplyDelay = TimeSpan.FromSeconds(1);
                 bool answered = false;
                 ToollNet.getSub(() => answered = true);
-                Assert.True(w.UntilReal(() => answered, 5), "a reply inside the time-out was not taken");
+                Assert.True(w.Until(() => answered, 4.5), "a reply inside the time-out was not taken");
                 server.ReplyDelay = TimeSpan.Zero;
                 break;
             }

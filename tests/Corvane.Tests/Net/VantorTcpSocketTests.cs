@@ -56,6 +56,20 @@ public sealed class VantorTcpSocketTests : IDisposable
         Assert.False(socket.IsConnected);
     }
 
+    [Fact]
+    public void AHostNameIsLookedUpAndConnected()
+    {
+        VantorSetting.Url = "localhost:" + _peer.Port;
+        var socket = new RecordingSocket();
+        socket.Prepare();
+        _peer.Accept();
+        Assert.True(socket.IsConnected);
+        Assert.Equal(SocketState.Connected, socket.State);
+        socket.WriteAndFlush(new byte[] { 1, 2 });
+        Assert.Equal(new byte[] { 1, 2 }, _peer.ReadFrame());
+        socket.Close();
+    }
+
     [Theory]
     [InlineData(0u)]
     [InlineData(10485761u)]
