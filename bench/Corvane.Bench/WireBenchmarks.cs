@@ -19,7 +19,7 @@ namespace Corvane.Bench;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class WireBenchmarks
+public class WireBenchmarks : IDisposable
 {
     private const int FramesPerInvoke = 10_000;
     private const int RequestsPerInvoke = 2_000;
@@ -100,6 +100,16 @@ public class WireBenchmarks
         _echo.Dispose();
         _bareEcho.Dispose();
         World.Shutdown();
+    }
+
+    public void Dispose()
+    {
+        _listener?.Dispose();
+        _peer?.Dispose();
+        _bare?.Dispose();
+        _echo?.Dispose();
+        _bareEcho?.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Serialize a login-answer envelope and parse it back; one operation is one encode plus one decode.</summary>

@@ -18,6 +18,8 @@ public static partial class LogMasking
 
     private const string Hidden = "***";
 
+    private static readonly char[] AuthorityEnds = { '/', '?', '#' };
+
     /// <summary>
     /// A URL as log lines may show it: user information and every query value replaced by "***" (subscription URLs
     /// carry account tokens there) and IPv4 addresses masked. Text that is not an absolute URL is only address-masked.
@@ -30,7 +32,7 @@ public static partial class LogMasking
         var sb = new StringBuilder(url.Length);
         int authorityStart = schemeEnd + 3;
         sb.Append(url, 0, authorityStart);
-        int authorityEnd = url.IndexOfAny(new[] { '/', '?', '#' }, authorityStart);
+        int authorityEnd = url.IndexOfAny(AuthorityEnds, authorityStart);
         if (authorityEnd < 0) authorityEnd = url.Length;
         int at = url.LastIndexOf('@', authorityEnd - 1, authorityEnd - authorityStart);
         if (at >= authorityStart)

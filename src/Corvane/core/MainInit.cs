@@ -16,10 +16,10 @@ public sealed class MainInit : Component
     /// <summary>Period of the node-health loop in seconds; 0 disables it.</summary>
     public int latencyTestInterval = 60;
 
-#pragma warning disable CS0414 // kept as documented state; nothing reads them
-    private bool _isLatencyTesting = false;
+#pragma warning disable CS0414, CS0169 // kept as documented state; nothing reads them
+    private bool _isLatencyTesting;
     private bool _isFirstExecution = true;
-#pragma warning restore CS0414
+#pragma warning restore CS0414, CS0169
     private CancellationTokenSource? _latencyTestCancellationTokenSource;
     /// <summary>The node-health loop while it runs, and whether it runs.</summary>
     internal Task? _monitorTask;

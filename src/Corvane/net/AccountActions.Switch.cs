@@ -2,6 +2,7 @@ using My.Operation;
 using Vantor.Gen;
 
 using static Corvane.AccountSession;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -17,7 +18,7 @@ public static partial class AccountActions
     /// <summary>Reports the current line to the server; for a dynamic line, downloads the area lines the reply names.</summary>
     public static async Task switchNode()
     {
-        Tooll.Log(string.Format("开始 切换节点上报, isConnected={0}", isConnected(false)));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "开始 切换节点上报, isConnected={0}", isConnected(false)));
         if (!isConnected(true) || string.IsNullOrEmpty(user)) return;
         try
         {
@@ -40,7 +41,7 @@ public static partial class AccountActions
                 return;
             }
             var p = result.GetValue<UserProto>();
-            Tooll.Log(LogMasking.MaskIpAddresses(string.Format("切换节点上报结果>>{0}", AccountJson.WithoutPassword(p))), false);
+            Tooll.Log(LogMasking.MaskIpAddresses(string.Format(CultureInfo.InvariantCulture, "切换节点上报结果>>{0}", AccountJson.WithoutPassword(p))), false);
             if (p.Msg != SwitchSuccessText) return;
             if (PlayerData.dynamicOutbound && p.Subs1.Count > 0)
             {
@@ -50,7 +51,7 @@ public static partial class AccountActions
         }
         catch (Exception ex)
         {
-            Tooll.LogError(string.Format("切换switchNode异常: {0}", ex));
+            Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "切换switchNode异常: {0}", ex));
         }
     }
 

@@ -4,6 +4,7 @@ using Vantor.Gen;
 using Vantor.Sdk;
 
 using static Corvane.AccountSession;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -108,7 +109,7 @@ public static partial class AccountActions
         string source = string.IsNullOrEmpty(_lastLoginSource) ? "手动" : _lastLoginSource;
         _lastLoginSource = "";
         var payload = new UserProto { User = user ?? "", Password = pass ?? "", ClientVersion = ClientVersion, Type = 0 };
-        Tooll.Log(string.Format("[Login#{0}] 发起登录 | 来源={1} | user={2}", seq, source, user));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[Login#{0}] 发起登录 | 来源={1} | user={2}", seq, source, user));
         Send(() => UserAction.OfLogin(payload, result =>
         {
             var p = ReadUser(result, "Login#" + seq);
@@ -121,19 +122,19 @@ public static partial class AccountActions
             PlayerData.subUrlsList = p.Subs;
             PlayerData.subUrlsList1 = p.Subs1;
             bool success = p.Msg == LoginSuccessText;
-            Tooll.Log(string.Format("[Login#{0}] 响应 | 来源={1} | success={2} | msg={3}", seq, source, success, p.Msg));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[Login#{0}] 响应 | 来源={1} | success={2} | msg={3}", seq, source, success, p.Msg));
             if (success)
             {
                 AccountSession.user = user;
                 AccountSession.pass = pass;
                 AccountSession.isAutoLogin = false;
                 AccountSession.IsLoggedIn = true;
-                Tooll.Log(string.Format("[Login#{0}] 登录成功，启动心跳", seq));
+                Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[Login#{0}] 登录成功，启动心跳", seq));
                 NetMain.Instance?.StartHeartbeat();
                 MainInit.Instance?.StartMonitorLoop();
             }
             Invoke(callback, success, p.Msg);
-            Tooll.Log(string.Format("[Login#{0}] 广播 OnLoginResult({1})", seq, success));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[Login#{0}] 广播 OnLoginResult({1})", seq, success));
             RaiseLoginResult(success);
         }), callback);
     }
@@ -155,7 +156,7 @@ public static partial class AccountActions
                 return;
             }
             bool success = p.Msg == RegisterSuccessText;
-            Tooll.Log(string.Format("[Register] 响应 | success={0} | msg={1}", success, p.Msg));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[Register] 响应 | success={0} | msg={1}", success, p.Msg));
             Invoke(callback, success, p.Msg);
         }), callback);
     }
@@ -227,7 +228,7 @@ public static partial class AccountActions
                 return;
             }
             bool success = p.Msg == EmailCodeSuccessText;
-            Tooll.Log(string.Format("[ToollNet] 获取邮箱验证码响应 | success={0} | msg={1}", success, p.Msg));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[ToollNet] 获取邮箱验证码响应 | success={0} | msg={1}", success, p.Msg));
             Invoke(callback, success, p.Msg);
         }), callback);
     }
@@ -326,7 +327,7 @@ public static partial class AccountActions
         try { return result.GetValue<UserProto>(); }
         catch (Exception ex)
         {
-            Tooll.LogError(string.Format("[{0}] 响应解析失败: {1}", tag, ex.Message));
+            Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "[{0}] 响应解析失败: {1}", tag, ex.Message));
             return null;
         }
     }

@@ -4,6 +4,7 @@ using My.Operation;
 using SingBox.UI;
 using Vantor.Gen;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -54,7 +55,7 @@ public sealed class BroadcastManager : Component
             Tooll.LogError("[BroadcastManager] 广播解析失败: " + ex.Message);
             return;
         }
-        Tooll.Log(LogMasking.MaskIpAddresses(string.Format("收到广播>>{0}", AccountJson.WithoutPassword(p))));
+        Tooll.Log(LogMasking.MaskIpAddresses(string.Format(CultureInfo.InvariantCulture, "收到广播>>{0}", AccountJson.WithoutPassword(p))));
         PlayerData.subUrlsList = p.Subs;
         PlayerData.subUrlsList1 = p.Subs1;
         OnSubscriptionsPushed?.Invoke(p);

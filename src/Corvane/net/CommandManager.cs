@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using Corvane.Engine;
 
 namespace Vantor.Sdk;
@@ -22,7 +23,7 @@ public static class CommandManager
     public static void WriteAndFlush(RequestCommand request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var channel = VantorSetting.NetChannel ?? throw new NullReferenceException("NetChannel is null");
+        var channel = VantorSetting.NetChannel ?? throw new NetChannelMissingException();
         var message = ExternalMessageKit.Of(request);
 
         // Registered before the frame leaves, so an answer can never be dispatched ahead of its registration.
@@ -96,7 +97,7 @@ public static class CommandManager
         request.TimeoutTimer = null;
         if (request.IsExecuteType(RequestExecuteType.ExecuteAwait))
         {
-            request.Resolve?.TrySetException(new TimeoutException(string.Format(
+            request.Resolve?.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture,
                 "request {0} [{1}] got no answer within {2} ms", request.MsgId, CmdKit.ToString(request.CmdMerge),
                 VantorSetting.RequestCommandTimeout)));
         }

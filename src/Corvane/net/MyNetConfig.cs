@@ -2,6 +2,7 @@ using Corvane.Engine;
 using Google.Protobuf;
 using Vantor.Gen;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -46,7 +47,7 @@ public static class MyNetConfig
     {
         var net = NetMain.Instance;
         if (net == null) return new Settings(false, "", 5000, 5000);
-        return new Settings(true, string.Format("{0}:{1}", net.ip, net.port), net.vantorTime * 1000, (int)(net.heartbeatInterval * 1000));
+        return new Settings(true, string.Format(CultureInfo.InvariantCulture, "{0}:{1}", net.ip, net.port), net.vantorTime * 1000, (int)(net.heartbeatInterval * 1000));
     }
 
     /// <summary>One connection attempt; one at a time (a second start waits, then replaces the first one's socket).</summary>
@@ -122,7 +123,7 @@ public static class MyNetConfig
 
     public static void OnAutoLoginResult(bool success, string msg)
     {
-        Tooll.Log(string.Format("[NetConfig] 自动登录回调 | success={0} | msg={1}", success, msg));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[NetConfig] 自动登录回调 | success={0} | msg={1}", success, msg));
         if (!success) PostToMain(() => NetTips.Show("自动登录失败：" + msg));
     }
 

@@ -325,7 +325,7 @@ public sealed partial class NetMain
 
     public void HandleLoginResult(bool success)
     {
-        Tooll.Log(string.Format("[NetMain] HandleLoginResult 收到广播 | success={0} | user={1}", success, AccountSession.user));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[NetMain] HandleLoginResult 收到广播 | success={0} | user={1}", success, AccountSession.user));
         if (!success) return;
         CredentialStore.Save(AccountSession.user, AccountSession.pass);
         Tooll.Log("[NetMain] 凭证已保存，准备打开主界面");

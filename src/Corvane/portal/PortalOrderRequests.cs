@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Corvane.Engine;
 
 using static Corvane.AccountSession;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -58,7 +59,7 @@ public static class PortalOrderRequests
             yield return request;
             if (request.Result != WebRequestResult.Success)
             {
-                Tooll.LogError(string.Format("[ToollNet] 创建订阅请求失败: {0}, HTTP={1}", request.Error, request.ResponseCode));
+                Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "[ToollNet] 创建订阅请求失败: {0}, HTTP={1}", request.Error, request.ResponseCode));
                 callback?.Invoke(false, "请求失败，请检查网络后重试", null);
                 yield break;
             }
@@ -87,7 +88,7 @@ public static class PortalOrderRequests
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Tooll.LogError(string.Format("[ToollNet] 创建订阅解析异常: {0}", ex.Message));
+            Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "[ToollNet] 创建订阅解析异常: {0}", ex.Message));
             return (false, "处理订单响应失败", null);
         }
         if (response == null) return (false, "服务器响应解析失败", null);

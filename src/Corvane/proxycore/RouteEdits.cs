@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -26,7 +27,7 @@ public static class RouteEdits
                 foreach (var p in prefixes) list.Add(p);
                 obj["route_exclude_address"] = list;
             }
-            Tooll.Log(string.Format("[ToollSingBox] 已填充route_exclude_address，共 {0} 个IP", prefixes.Count));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[ToollSingBox] 已填充route_exclude_address，共 {0} 个IP", prefixes.Count));
         }
         catch (Exception ex)
         {

@@ -58,7 +58,7 @@ public sealed class WebRequestTests : IDisposable
         var clock = new FakeTimeProvider();
         request.TimeProvider = clock;
         request.Send();
-        Assert.True(SpinWait.SpinUntil(() => _server.Requests.Count > 0, 5000), "the request did not reach the server");
+        Assert.True(SpinWait.SpinUntil(() => !_server.Requests.IsEmpty, 5000), "the request did not reach the server");
 
         clock.Advance(TimeSpan.FromMilliseconds(999));
         Assert.NotSame(request.Completion, await Task.WhenAny(request.Completion, Task.Delay(200)));

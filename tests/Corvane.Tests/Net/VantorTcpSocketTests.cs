@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane.Tests.Net;
 
@@ -112,7 +113,7 @@ public sealed class VantorTcpSocketTests : IDisposable
 
         Assert.True(_world.PumpUntil(() => socket.Received.Count == 2));
         Assert.Equal(new[] { 1, 3 }, socket.Received.Select(m => m.MsgId));
-        Assert.Contains(_log.Errors, e => e.StartsWith("Protobuf解析失败: ") && e.EndsWith(", len=2"));
+        Assert.Contains(_log.Errors, e => e.StartsWith("Protobuf解析失败: ", StringComparison.Ordinal) && e.EndsWith(", len=2", StringComparison.Ordinal));
         Assert.True(socket.IsConnected);
         Assert.Equal(0, socket.Ends);
         socket.Close();
@@ -163,7 +164,7 @@ public sealed class VantorTcpSocketTests : IDisposable
     [InlineData("")]
     public void InvalidAddressIsRefusedWithoutNetworkActivity(string pattern)
     {
-        string url = pattern.Replace("{port}", _peer.Port.ToString());
+        string url = pattern.Replace("{port}", _peer.Port.ToString(CultureInfo.InvariantCulture));
         VantorSetting.Url = url;
         int before = VantorTcpSocket.AliveConnectionCount;
         var socket = new RecordingSocket();
@@ -193,7 +194,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         var socket = new RecordingSocket();
         socket.Prepare();
 
-        Assert.Contains(_log.Errors, e => e.StartsWith("连接失败: "));
+        Assert.Contains(_log.Errors, e => e.StartsWith("连接失败: ", StringComparison.Ordinal));
         Assert.Equal(1, socket.Ends);
         Assert.Equal(SocketEndReason.ConnectFailed, socket.EndReason);
         Assert.Equal(0, socket.Connects);
@@ -299,7 +300,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         socket.Close();
         for (int i = 0; i < count; i++) Assert.Equal(i, BitConverter.ToInt32(_peer.ReadFrame()!));
         Assert.Null(_peer.ReadFrame());
-        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("发送异常"));
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("发送异常", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -349,7 +350,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         Assert.Equal(1, socket.Ends);
         Assert.Equal((SocketState.Ended, SocketEndReason.Closed), (socket.State, socket.EndReason));
         Assert.Null(_peer.ReadFrame()); // the peer sees the connection end
-        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("网络连接异常"));
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("网络连接异常", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -370,7 +371,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         Assert.False(writer.Join(200), "the write gave up before its time-out");
         clock.Advance(TimeSpan.FromMilliseconds(1));
         Assert.True(writer.Join(TimeSpan.FromSeconds(10)), "the write kept blocking past its time-out");
-        Assert.Contains(_log.Errors, e => e.StartsWith("发送异常: "));
+        Assert.Contains(_log.Errors, e => e.StartsWith("发送异常: ", StringComparison.Ordinal));
         Assert.Contains("发送异常: 发送超时(10000ms)", _log.Errors);
         Assert.Equal(1, socket.Ends);
         Assert.Equal(SocketEndReason.WriteFailed, socket.EndReason);

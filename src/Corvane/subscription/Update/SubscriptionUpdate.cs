@@ -60,7 +60,7 @@ public static class SubscriptionUpdate
                 Tooll.Log(LogMasking.MaskIpAddresses("❌ 订阅更新失败: " + LogMasking.MaskUrl(url) + ", 错误: " + error));
             }
         }
-        Tooll.Log(string.Format("所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed));
     }
     /// <summary>Updates one subscription once a slot of <paramref name="semaphore"/> is free; the slot is always given back.</summary>
     public static async Task<(bool Success, string? Error, SubUrlData SubUrl, string Url)> UpdateSingleSubscriptionWithThrottleAsync(
@@ -119,7 +119,7 @@ public static class SubscriptionUpdate
             foreach (var d in subs)
                 if (d != null && seen.Add(d)) unique.Add(d);
 
-            Tooll.Log(string.Format("开始并发更新 {0} 个订阅...", unique.Count));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "开始并发更新 {0} 个订阅...", unique.Count));
             await UpdateThrottledAndReportAsync(unique, dynamic: false);
             NotifyOutboundConfigsChanged();
             Complete();
@@ -159,7 +159,7 @@ public static class SubscriptionUpdate
 
     private static void OutboundConfigsChanged()
     {
-        Tooll.Log(string.Format("OutboundConfigs 已更新，当前配置数量: {0}", PlayerData.outboundConfigs.Count));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "OutboundConfigs 已更新，当前配置数量: {0}", PlayerData.outboundConfigs.Count));
         if (PlayerData.EnsureCurrentLineAvailable())
         {
             if (MainScreenSwitchLine != null) MainScreenSwitchLine();
@@ -174,7 +174,7 @@ public static class SubscriptionUpdate
         try
         {
             PlayerData.subscriptions = await SubscriptionManager.Instance.GetSubscriptionsFileAsync();
-            Tooll.Log(string.Format("已加载订阅: {0} 个订阅", PlayerData.subscriptions.Count));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "已加载订阅: {0} 个订阅", PlayerData.subscriptions.Count));
         }
         catch (Exception ex)
         {
@@ -195,7 +195,7 @@ public static class SubscriptionUpdate
             }
             var results = await SubscriptionManager.Instance.UpdateSubscriptionsFileAsync(ids,
                 (p, text) => Tooll.Log(string.Format(CultureInfo.InvariantCulture, "{0} {1:F0}%", text, p * 100)));
-            Tooll.Log(string.Format("更新完成: 成功 {0}, 失败 {1}", results.Count(r => r.Success), results.Count(r => !r.Success)));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "更新完成: 成功 {0}, 失败 {1}", results.Count(r => r.Success), results.Count(r => !r.Success)));
             await LoadSubscriptionsAsync();
             NotifyOutboundConfigsChanged();
         }
@@ -223,7 +223,7 @@ public static class SubscriptionUpdate
                 UserNotices.ShowTip(subscription.name + " 更新失败: " + result.Error, 3f);
                 return;
             }
-            if (statusText != null) statusText.text = string.Format("{0} 更新成功，获取 {1} 个节点", subscription.name, result.ServerCount);
+            if (statusText != null) statusText.text = string.Format(CultureInfo.InvariantCulture, "{0} 更新成功，获取 {1} 个节点", subscription.name, result.ServerCount);
             await LoadSubscriptionsAsync();
             NotifyOutboundConfigsChanged();
         }
