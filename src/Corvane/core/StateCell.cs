@@ -4,7 +4,8 @@ namespace Corvane;
 
 /// <summary>
 /// The state of one connection-like object: a value of <typeparamref name="TState"/> that changes only through
-/// <see cref="TryMove"/>, atomically (callable from any thread), each move handed to <see cref="StateTrace"/>.
+/// <see cref="TryMove"/>, atomically (callable from any thread), each move handed to <see cref="StateTrace"/>, which
+/// writes it to the log.
 /// </summary>
 public sealed class StateCell<TState> where TState : struct, Enum
 {
@@ -15,14 +16,21 @@ public sealed class StateCell<TState> where TState : struct, Enum
         if (Unsafe.SizeOf<TState>() != sizeof(int)) throw new NotSupportedException(typeof(TState).Name + " must be an int enumeration");
     }
 
-    public StateCell(string owner, TState initial)
+    /// <param name="owner">who the state belongs to, as the log names it</param>
+    /// <param name="initial">the state it starts in</param>
+    /// <param name="logged">true: every move is a log line; false: only while <see cref="StateTrace.Enabled"/></param>
+    public StateCell(string owner, TState initial, bool logged)
     {
         Owner = owner;
+        Logged = logged;
         _value = Unsafe.As<TState, int>(ref initial);
     }
 
     /// <summary>Who the state belongs to, as the trace names it.</summary>
     public string Owner { get; }
+
+    /// <summary>Whether every move is written to the log.</summary>
+    public bool Logged { get; }
 
     public TState Current
     {
@@ -47,7 +55,7 @@ public sealed class StateCell<TState> where TState : struct, Enum
             previous = Unsafe.As<int, TState>(ref seen);
             if (!allowed(previous)) return false;
             if (Interlocked.CompareExchange(ref _value, target, seen) != seen) continue;
-            if (seen != target) StateTrace.Record(Owner, previous.ToString(), to.ToString(), reason);
+            if (seen != target) StateTrace.Record(Owner, previous.ToString(), to.ToString(), reason, Logged);
             return true;
         }
     }

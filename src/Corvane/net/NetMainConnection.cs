@@ -44,7 +44,7 @@ public sealed partial class NetMain
     /// <summary>What the routine slot runs.</summary>
     private enum SlotRoutine { None, StartUp, Reconnect, SwitchAccount }
 
-    private readonly StateCell<ConnectionState> _state = new("NetMain", ConnectionState.Idle);
+    private readonly StateCell<ConnectionState> _state = new("NetMain", ConnectionState.Idle, logged: true);
     private Routine? _routineSlot;
     private SlotRoutine _slotRoutine;
     private Routine? _trafficRoutine;
@@ -74,7 +74,7 @@ public sealed partial class NetMain
         if (needReconnect) StartReconnect();
     }
 
-    /// <summary>The one place the connection state changes; the move is traced with its reason.</summary>
+    /// <summary>The one place the connection state changes; the move is logged with its reason.</summary>
     private void MoveTo(ConnectionState to, string reason) => _state.TryMove(static _ => true, to, reason);
 
     private bool SlotRunning => _routineSlot != null && !_routineSlot.IsFinished;
@@ -116,7 +116,7 @@ public sealed partial class NetMain
     private void StartWithStoredAccount()
     {
         if (!_startupHasCredentials || isConnected || isReconnecting || SlotRunning) return;
-        MoveTo(ConnectionState.Starting, "stored account");
+        MoveTo(ConnectionState.Starting, "检测到凭证");
         if (!enableAutoReconnect)
         {
             RunStart(MyNetConfig.StartNet(), "连接失败: ");
@@ -165,13 +165,13 @@ public sealed partial class NetMain
         {
             reconnectAttempts = 0;
             StopSlot();
-            MoveTo(ConnectionState.Connected, "connection stands");
+            MoveTo(ConnectionState.Connected, "连接已建立");
             Tooll.Log("网络连接已建立");
         }
         else
         {
             Tooll.Log("网络连接已断开");
-            string why = "lost: " + MyNetConfig.LastEndReason;
+            string why = "连接断开: " + MyNetConfig.LastEndReason;
             // A running routine watches its own attempts, and after giving up only the user (or a parked request)
             // starts again: a late failure report changes neither.
             if (SlotRunning || State == ConnectionState.GivenUp) { }
@@ -189,7 +189,7 @@ public sealed partial class NetMain
     private void StartReconnect(bool requested)
     {
         if (SlotRunning) return;
-        MoveTo(ConnectionState.Reconnecting, requested ? "requested" : "after a loss");
+        MoveTo(ConnectionState.Reconnecting, requested ? "按需连接" : "断线重连");
         StartSlot(SlotRoutine.Reconnect, ConnectRoutine(SlotRoutine.Reconnect, requested));
     }
 
@@ -255,13 +255,13 @@ public sealed partial class NetMain
         if (isConnected) yield break;
         if (maxReconnectAttempts != -1 && reconnectAttempts >= maxReconnectAttempts)
         {
-            MoveTo(ConnectionState.GivenUp, "attempt limit " + maxReconnectAttempts.ToString(CultureInfo.InvariantCulture));
+            MoveTo(ConnectionState.GivenUp, "达到最大重连次数 " + maxReconnectAttempts.ToString(CultureInfo.InvariantCulture));
             Tooll.LogError("已达到最大重连次数，停止自动重连");
             NetTips.Show("连接服务器失败，请检查网络后手动重连");
         }
         else
         {
-            MoveTo(ConnectionState.Idle, "attempts ended");
+            MoveTo(ConnectionState.Idle, "重连结束");
         }
     }
 
@@ -279,7 +279,7 @@ public sealed partial class NetMain
     {
         StopSlot();
         reconnectAttempts = 0;
-        MoveTo(ConnectionState.Starting, "account switch");
+        MoveTo(ConnectionState.Starting, "切换账号");
         StartSlot(SlotRoutine.SwitchAccount, SwitchAccountRoutine());
     }
 

@@ -125,7 +125,8 @@ internal sealed class SocketWriter
     {
         string? failure;
         lock (_sendLock) failure = SendQueued();
-        if (failure != null) _onQueuedFailure(failure);
+        // A burst cut off by the connection's close is no failure of its own.
+        if (failure != null && Volatile.Read(ref _socket) != null) _onQueuedFailure(failure);
     }
 
     // Under the send lock: whatever is queued goes out, batch after batch, until the queue stays empty.

@@ -58,7 +58,8 @@ public class VantorTcpSocket : SimpleNetChannel
     {
         _time = time ?? TimeSource.Current;
         _state = new StateCell<SocketState>(
-            "VantorTcpSocket#" + Interlocked.Increment(ref _socketSeq).ToString(CultureInfo.InvariantCulture), SocketState.New);
+            "VantorTcpSocket#" + Interlocked.Increment(ref _socketSeq).ToString(CultureInfo.InvariantCulture), SocketState.New,
+            logged: false);
         _writer = new SocketWriter(_time, WriteTimeoutMs, OnWriteFailed);
     }
 
@@ -243,7 +244,7 @@ public class VantorTcpSocket : SimpleNetChannel
         {
             // Marked closed first, so neither the connecting thread nor a writer takes the connection into use.
             if (_state.TryMove(static s => s is SocketState.New or SocketState.Connecting or SocketState.Connected, SocketState.Closed,
-                    "closed by the client", out var left) && left == SocketState.Connecting)
+                    "客户端关闭", out var left) && left == SocketState.Connecting)
             {
                 reason = SocketEndReason.ClosedWhileConnecting;
             }

@@ -83,6 +83,15 @@ public sealed class ConnectionManagerTests
         Assert.True(loginAt >= sentAt);
         Assert.Equal(2, w.Tenant.Account.RequestsOn(Routes.Login).Count());
         Assert.Equal(0, w.Net.reconnectAttempts);
+
+        // Each move of the connection state is one log line with its reason.
+        var moves = w.Log.Starting("[NetMain] 状态: ");
+        Assert.Equal(5, moves.Count);
+        Assert.Equal("[NetMain] 状态: Idle -> Starting (检测到凭证)", moves[0]);
+        Assert.Equal("[NetMain] 状态: Starting -> Connected (连接已建立)", moves[1]);
+        Assert.StartsWith("[NetMain] 状态: Connected -> ReconnectDue (连接断开: ", moves[2], StringComparison.Ordinal);
+        Assert.Equal("[NetMain] 状态: ReconnectDue -> Reconnecting (断线重连)", moves[3]);
+        Assert.Equal("[NetMain] 状态: Reconnecting -> Connected (连接已建立)", moves[4]);
     }
 
     [Fact]

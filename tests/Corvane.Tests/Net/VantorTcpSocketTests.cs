@@ -320,12 +320,12 @@ public sealed class VantorTcpSocketTests : IDisposable
             Assert.StartsWith("VantorTcpSocket#", owner);
             Assert.Equal(new[]
             {
-                $"[state] {owner} New -> Connecting ({_peer.Url})",
-                $"[state] {owner} Connecting -> Connected",
-                $"[state] {owner} Connected -> Ended (PeerClosed)",
+                $"[{owner}] 状态: New -> Connecting ({_peer.Url})",
+                $"[{owner}] 状态: Connecting -> Connected",
+                $"[{owner}] 状态: Connected -> Ended (PeerClosed)",
             }, moves.Where(m => m.Owner == owner).Select(m => m.Move));
-            // Traced moves are log lines; without tracing the socket's lines stay the ones above and below.
-            Assert.Contains(_log.Lines, l => l.Text == $"[state] {owner} Connected -> Ended (PeerClosed)");
+            // With tracing on the moves are log lines; without it the socket logs only the lines the other tests name.
+            Assert.Contains(_log.Lines, l => l.Text == $"[{owner}] 状态: Connected -> Ended (PeerClosed)");
             socket.Close();
         }
         finally
