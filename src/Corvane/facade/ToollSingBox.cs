@@ -98,6 +98,13 @@ public static class ToollSingBox
     public static Task<bool> SwitchLineAsync(OutboundConfig? config, ModeType model, RouteType route)
         => DesktopConnection.SwitchLineAsync(config, model, route);
 
+    public static Task<bool> EnableSystemProxyAsync(int port, string exceptions) => DesktopConnection.EnableSystemProxyAsync(port, exceptions);
+
+    public static Task<bool> DisableSystemProxyAsync() => DesktopConnection.DisableSystemProxyAsync();
+
+    /// <summary>The running desktop core's upload and download rates.</summary>
+    public static TrafficMonitor DesktopTraffic => DesktopConnection.Traffic;
+
     public static void ReplacePaths(JsonNode? token, string newBasePath, PathCombineMode mode)
         => CorePaths.ReplacePaths(token, newBasePath, mode);
 
