@@ -67,11 +67,9 @@ internal sealed class FrameReader
     private void WatchForData()
     {
         long until = Stopwatch.GetTimestamp() + SpinTicks;
-        var spinner = new SpinWait();
-        while (_socket.Available == 0 && Stopwatch.GetTimestamp() < until)
-        {
-            // Never yield the processor here: a yield is the sleep this window exists to avoid.
-            spinner.SpinOnce(sleep1Threshold: -1);
-        }
+        // Looks by poll, which reads the socket's state without taking its lock (asking for the byte count would
+        // hold up the writer and the arriving data on every look); a short pause between looks, never a yield:
+        // giving the processor away is the sleep this window avoids.
+        while (!_socket.Poll(0, SelectMode.SelectRead) && Stopwatch.GetTimestamp() < until) Thread.SpinWait(20);
     }
 }
