@@ -13,6 +13,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
     private string[] _keys;
     private object?[] _values;
     private int _count;
+    private bool _readOnly;
 
     public OptionMap() : this(4) { }
 
@@ -23,6 +24,26 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
     }
 
     public int Count => _count;
+
+    /// <summary>
+    /// True for a map shared by several lines (the parser shares equal "tls" and "transport" objects within one
+    /// body). Changing it throws; <see cref="Clone"/> gives a changeable copy.
+    /// </summary>
+    public bool IsReadOnly => _readOnly;
+
+    /// <summary>Makes this map and the maps inside it read-only; returns it.</summary>
+    internal OptionMap MakeReadOnly()
+    {
+        _readOnly = true;
+        for (int i = 0; i < _count; i++)
+            if (_values[i] is OptionMap inner) inner.MakeReadOnly();
+        return this;
+    }
+
+    private void ThrowIfReadOnly()
+    {
+        if (_readOnly) throw new InvalidOperationException("this option map is shared by several lines; change a Clone() of it");
+    }
 
     public IEnumerable<string> Keys
     {
@@ -50,6 +71,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
     public void Set(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        ThrowIfReadOnly();
         int i = IndexOf(key);
         if (i >= 0) { _values[i] = value; return; }
         if (_count == _keys.Length)
@@ -68,6 +90,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
 
     public bool Remove(string key)
     {
+        ThrowIfReadOnly();
         int i = IndexOf(key);
         if (i < 0) return false;
         Array.Copy(_keys, i + 1, _keys, i, _count - i - 1);
@@ -80,12 +103,13 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
 
     public void Clear()
     {
+        ThrowIfReadOnly();
         Array.Clear(_keys, 0, _count);
         Array.Clear(_values, 0, _count);
         _count = 0;
     }
 
-    /// <summary>A deep copy: nested maps and lists are copied too.</summary>
+    /// <summary>A deep copy: nested maps and lists are copied too; the copy can be changed.</summary>
     public OptionMap Clone()
     {
         var copy = new OptionMap(_count);

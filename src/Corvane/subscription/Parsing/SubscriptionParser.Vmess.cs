@@ -30,10 +30,13 @@ public static partial class SubscriptionParser
     /// <summary>vmess://BASE64(JSON): standard Base64 as written (no padding added, no URL-safe alphabet).</summary>
     public static OutboundConfig ParseVmess(string link) => ParseVmess(link, null);
 
-    private static OutboundConfig ParseVmess(string link, StringPool? pool)
+    private static OutboundConfig ParseVmess(string link, ValuePool? pool)
     {
         var d = ReadVmessData(link.AsSpan("vmess://".Length), pool);
-        var o = new OutboundConfig { type = "vmess", tag = d.ps ?? "vmess", server = d.add, serverPort = d.port };
+        var transport = VmessTransport(d, pool);
+        var server = d.add;
+        if (server is ['[', .., ']'] && server.Length > 2) server = server[1..^1];
+        var o = new OutboundConfig { type = "vmess", tag = d.ps ?? "vmess", server = server, serverPort = d.port };
         o._extra.Set("uuid", d.id);
         bool tlsCipher = d.security == "tls";
         // "tls" in the cipher field means TLS on; the core has no cipher of that name, so the cipher is "auto".
@@ -45,26 +48,29 @@ public static partial class SubscriptionParser
             {
                 ServerName = NotEmpty(d.sni),
                 Fingerprint = NotEmpty(d.fp),
-                Alpn = string.IsNullOrEmpty(d.alpn) ? null : LinkText.CommaList(d.alpn, pool),
+                Alpn = string.IsNullOrEmpty(d.alpn) ? null : pool != null ? pool.GetList(d.alpn) : LinkText.CommaList(d.alpn, null),
             };
             tls.Utls = tls.Fingerprint != null;
             var insecureText = d.insecure ?? d.allowInsecure;
             if (!string.IsNullOrEmpty(insecureText)) tls.Insecure = LinkText.IsFlag(insecureText);
-            o._extra.Set("tls", tls.Build());
+            // For grpc the host member is the service name, not a host name.
+            if (d.net != "grpc") tls.ServerNameFromHost(d.host, pool);
+            o._extra.Set("tls", tls.Build(pool));
         }
-        if (!string.IsNullOrEmpty(d.net))
-        {
-            OptionMap? transport = d.net switch
-            {
-                "ws" => TransportOptions.Build("ws", NotEmpty(d.path), NotEmpty(d.host), null, pool),
-                "grpc" => TransportOptions.Build("grpc", null, null, NotEmpty(d.host), pool),
-                "http" or "h2" => TransportOptions.Build(d.net, NotEmpty(d.path), NotEmpty(d.host), null, pool),
-                "tcp" when d.type == "http" => TransportOptions.Build("http", NotEmpty(d.path), NotEmpty(d.host), null, pool),
-                _ => null,
-            };
-            if (transport != null) o._extra.Set("transport", transport);
-        }
+        if (transport is { } t) o._extra.Set("transport", t.Build(pool));
         return o;
+    }
+
+    /// <summary>The transport a vmess link names in "net" (and "type" for HTTP-disguised TCP); null for plain TCP.</summary>
+    private static TransportSpec? VmessTransport(VmessLinkData d, ValuePool? pool)
+    {
+        if (string.IsNullOrEmpty(d.net)) return null;
+        return d.net switch
+        {
+            "grpc" => TransportSpec.From("grpc", null, null, NotEmpty(d.host), pool),
+            "tcp" or "raw" when d.type == "http" => TransportSpec.From("http", NotEmpty(d.path), NotEmpty(d.host), null, pool),
+            _ => TransportSpec.From(d.net, NotEmpty(d.path), NotEmpty(d.host), null, pool),
+        };
     }
 
     private static string? NotEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
@@ -74,14 +80,14 @@ public static partial class SubscriptionParser
     /// <summary>Boxes an integer option, sharing the boxes of small values.</summary>
     internal static object BoxInt(int value) => (uint)value < (uint)SmallInts.Length ? SmallInts[value] : value;
 
-    private static VmessLinkData ReadVmessData(ReadOnlySpan<char> base64, StringPool? pool)
+    private static VmessLinkData ReadVmessData(ReadOnlySpan<char> base64, ValuePool? pool)
     {
         int max = base64.Length / 4 * 3 + 3;
         byte[]? rented = null;
         Span<byte> bytes = max <= 2048 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
         try
         {
-            if (!Convert.TryFromBase64Chars(base64, bytes, out int length)) throw new FormatException("vmess: bad Base64");
+            if (!Convert.TryFromBase64Chars(base64, bytes, out int length)) throw Refusal.Because(Refusal.BadBase64);
             return ReadVmessJson(bytes[..length], pool);
         }
         finally
@@ -90,10 +96,10 @@ public static partial class SubscriptionParser
         }
     }
 
-    private static VmessLinkData ReadVmessJson(ReadOnlySpan<byte> json, StringPool? pool)
+    private static VmessLinkData ReadVmessJson(ReadOnlySpan<byte> json, ValuePool? pool)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new FormatException("vmess: not a JSON object");
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw Refusal.Because(Refusal.BadJson);
         var d = new VmessLinkData();
         Span<char> name = stackalloc char[16];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
@@ -123,7 +129,7 @@ public static partial class SubscriptionParser
                 default: reader.Skip(); break;
             }
         }
-        if (reader.TokenType != JsonTokenType.EndObject) throw new FormatException("vmess: truncated JSON");
+        if (reader.TokenType != JsonTokenType.EndObject) throw Refusal.Because(Refusal.BadJson);
         return d;
     }
 
@@ -146,7 +152,7 @@ public static partial class SubscriptionParser
         return null;
     }
 
-    private static string? VmessString(ref Utf8JsonReader reader, StringPool? pool)
+    private static string? VmessString(ref Utf8JsonReader reader, ValuePool? pool)
     {
         switch (reader.TokenType)
         {
@@ -156,7 +162,7 @@ public static partial class SubscriptionParser
                 Span<char> chars = stackalloc char[64];
                 int n = reader.CopyString(chars);
                 return pool.Get(chars[..n]);
-            default: throw new FormatException("vmess: a text member holds " + reader.TokenType);
+            default: throw Refusal.Because(Refusal.BadJson);
         }
     }
 
@@ -176,6 +182,6 @@ public static partial class SubscriptionParser
                 }
                 break;
         }
-        throw new FormatException("vmess: a number member holds " + reader.TokenType);
+        throw Refusal.Because(Refusal.BadNumber);
     }
 }
