@@ -6,12 +6,12 @@ namespace Corvane;
 /// <summary>
 /// A small insertion-ordered map from option names to values, used for a line's extra core options and for
 /// their nested objects. Values are strings, integers, booleans, doubles, lists (of strings or values) and
-/// nested <see cref="OptionMap"/>s. Lookups are linear: option maps hold a handful of keys.
+/// nested <see cref="OptionMap"/>s. Lookups are linear: option maps hold a handful of keys. Names and values sit
+/// in one array, so a map is two objects however many lines of a large subscription carry one.
 /// </summary>
 public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
 {
-    private string[] _keys;
-    private object?[] _values;
+    private KeyValuePair<string, object?>[] _entries;
     private int _count;
     private bool _readOnly;
 
@@ -19,8 +19,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
 
     public OptionMap(int capacity)
     {
-        _keys = capacity == 0 ? Array.Empty<string>() : new string[capacity];
-        _values = capacity == 0 ? Array.Empty<object?>() : new object?[capacity];
+        _entries = capacity == 0 ? Array.Empty<KeyValuePair<string, object?>>() : new KeyValuePair<string, object?>[capacity];
     }
 
     public int Count => _count;
@@ -36,7 +35,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
     {
         _readOnly = true;
         for (int i = 0; i < _count; i++)
-            if (_values[i] is OptionMap inner) inner.MakeReadOnly();
+            if (_entries[i].Value is OptionMap inner) inner.MakeReadOnly();
         return this;
     }
 
@@ -47,7 +46,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
 
     public IEnumerable<string> Keys
     {
-        get { for (int i = 0; i < _count; i++) yield return _keys[i]; }
+        get { for (int i = 0; i < _count; i++) yield return _entries[i].Key; }
     }
 
     /// <summary>Gets a value or null; setting replaces in place or appends.</summary>
@@ -63,7 +62,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
     {
         int i = IndexOf(key);
         if (i < 0) { value = null; return false; }
-        value = _values[i];
+        value = _entries[i].Value;
         return true;
     }
 
@@ -73,16 +72,9 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
         ArgumentNullException.ThrowIfNull(key);
         ThrowIfReadOnly();
         int i = IndexOf(key);
-        if (i >= 0) { _values[i] = value; return; }
-        if (_count == _keys.Length)
-        {
-            int size = Math.Max(4, _keys.Length * 2);
-            Array.Resize(ref _keys, size);
-            Array.Resize(ref _values, size);
-        }
-        _keys[_count] = key;
-        _values[_count] = value;
-        _count++;
+        if (i >= 0) { _entries[i] = new(key, value); return; }
+        if (_count == _entries.Length) Array.Resize(ref _entries, Math.Max(4, _entries.Length * 2));
+        _entries[_count++] = new(key, value);
     }
 
     /// <summary>Alias of <see cref="Set"/> that reads like a collection initialiser.</summary>
@@ -93,19 +85,16 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
         ThrowIfReadOnly();
         int i = IndexOf(key);
         if (i < 0) return false;
-        Array.Copy(_keys, i + 1, _keys, i, _count - i - 1);
-        Array.Copy(_values, i + 1, _values, i, _count - i - 1);
+        Array.Copy(_entries, i + 1, _entries, i, _count - i - 1);
         _count--;
-        _keys[_count] = null!;
-        _values[_count] = null;
+        _entries[_count] = default;
         return true;
     }
 
     public void Clear()
     {
         ThrowIfReadOnly();
-        Array.Clear(_keys, 0, _count);
-        Array.Clear(_values, 0, _count);
+        Array.Clear(_entries, 0, _count);
         _count = 0;
     }
 
@@ -113,7 +102,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
     public OptionMap Clone()
     {
         var copy = new OptionMap(_count);
-        for (int i = 0; i < _count; i++) copy.Set(_keys[i], CloneValue(_values[i]));
+        for (int i = 0; i < _count; i++) copy.Set(_entries[i].Key, CloneValue(_entries[i].Value));
         return copy;
     }
 
@@ -130,7 +119,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
     private int IndexOf(string key)
     {
         for (int i = 0; i < _count; i++)
-            if (string.Equals(_keys[i], key, StringComparison.Ordinal)) return i;
+            if (string.Equals(_entries[i].Key, key, StringComparison.Ordinal)) return i;
         return -1;
     }
 
@@ -152,7 +141,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
             _index = -1;
         }
 
-        public readonly KeyValuePair<string, object?> Current => new(_map._keys[_index], _map._values[_index]);
+        public readonly KeyValuePair<string, object?> Current => _map._entries[_index];
 
         readonly object IEnumerator.Current => Current;
 

@@ -152,16 +152,17 @@ internal readonly ref struct LinkUri
 
     /// <summary>
     /// The host as a line's server: ASCII letters lower-cased as a URI parser reports them, an IPv6 address without
-    /// its brackets (the core takes the bare address).
+    /// its brackets (the core takes the bare address). Not pooled: the servers of a large body are mostly distinct,
+    /// and a pool full of them would cost more than it shares.
     /// </summary>
-    public string HostString(ValuePool? pool = null)
+    public string HostString()
     {
         var host = Host;
         if (host.Length > 2 && host[0] == '[') host = host[1..^1];
         int upper = host.IndexOfAnyInRange('A', 'Z');
-        if (upper < 0) return LinkText.Make(host, pool);
+        if (upper < 0) return new string(host);
         Span<char> lower = host.Length <= 256 ? stackalloc char[host.Length] : new char[host.Length];
         host.ToLowerInvariant(lower);
-        return LinkText.Make(lower, pool);
+        return new string(lower);
     }
 }

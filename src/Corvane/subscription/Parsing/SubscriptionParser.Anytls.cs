@@ -9,7 +9,7 @@ public static partial class SubscriptionParser
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
-        var o = new OutboundConfig { type = "anytls", tag = Name(uri), server = uri.HostString(pool), serverPort = uri.Port };
+        var o = new OutboundConfig { type = "anytls", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };
         if (UserInfo(uri) is { } password) o._extra.Set("password", password);
         var security = query.Get("security");
         bool secured = security != null && security != "none";

@@ -77,7 +77,7 @@ public static partial class SubscriptionParser
         var server = p.Unique("server");
         if (string.IsNullOrEmpty(server)) throw Refusal.Because(Refusal.NoAddress);
         if (server is ['[', .., ']'] && server.Length > 2) server = server[1..^1];
-        return new OutboundConfig { type = type, tag = p.Unique("name") ?? "", server = p.Pooled(server), serverPort = p.Port() };
+        return new OutboundConfig { type = type, tag = p.Unique("name") ?? "", server = server, serverPort = p.Port() };
     }
 
     private static OutboundConfig ClashShadowsocks(ClashEntry p, ValuePool pool)
@@ -313,8 +313,6 @@ public static partial class SubscriptionParser
 
         /// <summary>A text value that is one entry's own (a name, a password, a uuid).</summary>
         public string? Unique(string key) => Scalar(key);
-
-        public string Pooled(string text) => _pool.Get(text);
 
         public ClashEntry? Map(string key) => _map[key] is YamlMap m ? new ClashEntry(m, _pool) : null;
 

@@ -9,7 +9,7 @@ public static partial class SubscriptionParser
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
-        var o = new OutboundConfig { type = "http", tag = Name(uri), server = uri.HostString(pool), serverPort = uri.Port };
+        var o = new OutboundConfig { type = "http", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };
         SetUserPassword(o, uri.UserInfo);
         bool https = uri.Scheme.Equals("https", StringComparison.OrdinalIgnoreCase);
         if (https || (query.TryGetRaw("tls", out _) && query.Get("tls") == "true"))

@@ -12,7 +12,11 @@ public static partial class SubscriptionParser
     {
         var uri = LinkUri.Parse(link, portList: true);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
-        var o = new OutboundConfig { type = "hysteria", tag = Name(uri), server = uri.HostString(pool), serverPort = uri.Port };
+        var o = new OutboundConfig
+        {
+            type = "hysteria", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port,
+            _extra = new OptionMap(1 + HoppingAndBandwidthCount(uri, query) + (query.Has("auth") ? 1 : 0) + (query.Has("obfs") ? 1 : 0)),
+        };
         SetServerPorts(o, uri, query, pool);
         if (query.GetUnique("auth") is { } auth) o._extra.Set("auth_str", auth);
         SetBandwidth(o, query);

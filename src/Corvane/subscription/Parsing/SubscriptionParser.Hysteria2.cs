@@ -12,7 +12,11 @@ public static partial class SubscriptionParser
     {
         var uri = LinkUri.Parse(link, portList: true);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
-        var o = new OutboundConfig { type = "hysteria2", tag = Name(uri), server = uri.HostString(pool), serverPort = uri.Port };
+        var o = new OutboundConfig
+        {
+            type = "hysteria2", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port,
+            _extra = new OptionMap(1 + (uri.UserInfo.IsEmpty ? 0 : 1) + HoppingAndBandwidthCount(uri, query) + (query.Has("obfs") ? 1 : 0)),
+        };
         if (UserInfo(uri) is { } password) o._extra.Set("password", password);
         SetServerPorts(o, uri, query, pool);
         SetBandwidth(o, query);
@@ -33,6 +37,11 @@ public static partial class SubscriptionParser
         }
         return pool == null ? Write((type, password)) : pool.Obfs.Get((type, password), Write);
     }
+
+    /// <summary>How many of "server_ports", "up_mbps" and "down_mbps" a link sets (the option map is sized once).</summary>
+    private static int HoppingAndBandwidthCount(in LinkUri uri, in LinkQuery query)
+        => (query.TryGetRaw("mport", out var m) && !m.IsEmpty || !uri.PortList.IsEmpty ? 1 : 0)
+           + (query.Has("upmbps") ? 1 : 0) + (query.Has("downmbps") ? 1 : 0);
 
     /// <summary>"server_ports" from the query's "mport", else from a port list in the address.</summary>
     private static void SetServerPorts(OutboundConfig o, in LinkUri uri, in LinkQuery query, ValuePool? pool)

@@ -56,8 +56,9 @@ public static partial class SubscriptionParser
         {
             type = "naive",
             tag = Name(uri),
-            server = uri.HostString(pool),
+            server = uri.HostString(),
             serverPort = uri.Port < 0 ? 443 : uri.Port,
+            _extra = new OptionMap(6),
         };
         var userInfo = uri.UserInfo;
         if (!userInfo.IsEmpty)

@@ -61,7 +61,7 @@ public static partial class SubscriptionParser
         {
             type = "shadowsocks",
             tag = name,
-            server = LinkText.Make(host, pool),
+            server = new string(host),
             serverPort = port,
         };
         o._extra.Set("method", LinkText.Make(credentials[..colon], pool));

@@ -8,7 +8,7 @@ public static partial class SubscriptionParser
     private static OutboundConfig ParseSocks(string link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
-        var o = new OutboundConfig { type = "socks", tag = Name(uri), server = uri.HostString(pool), serverPort = uri.Port };
+        var o = new OutboundConfig { type = "socks", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };
         o._extra.Set("version", "5");
         SetUserPassword(o, uri.UserInfo);
         return o;

@@ -13,8 +13,13 @@ public static partial class SubscriptionParser
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
-        var o = new OutboundConfig { type = "tuic", tag = Name(uri), server = uri.HostString(pool), serverPort = uri.Port };
         var userInfo = uri.UserInfo;
+        var o = new OutboundConfig
+        {
+            type = "tuic", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port,
+            _extra = new OptionMap(1 + (userInfo.IsEmpty ? 0 : userInfo.Contains(':') ? 2 : 1)
+                                   + (query.Has("congestion_control") ? 1 : 0) + (query.Has("udp_relay_mode") ? 1 : 0)),
+        };
         if (!userInfo.IsEmpty)
         {
             int colon = userInfo.IndexOf(':');

@@ -10,7 +10,7 @@ public static partial class SubscriptionParser
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
         var transport = TransportQuery.FromQuery(query, pool);
-        var o = new OutboundConfig { type = "vless", tag = Name(uri), server = uri.HostString(pool), serverPort = uri.Port };
+        var o = new OutboundConfig { type = "vless", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };
         if (UserInfo(uri) is { } uuid) o._extra.Set("uuid", uuid);
         if (query.Get("flow") is { } flow) o._extra.Set("flow", flow);
         var security = query.Get("security");

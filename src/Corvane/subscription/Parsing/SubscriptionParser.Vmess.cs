@@ -25,6 +25,13 @@ public static partial class SubscriptionParser
         public string? alpn;
         public string? insecure;
         public string? allowInsecure;
+
+        internal VmessLinkData Reset()
+        {
+            add = ps = id = security = net = type = host = path = tls = sni = fp = alpn = insecure = allowInsecure = null;
+            port = aid = 0;
+            return this;
+        }
     }
 
     /// <summary>vmess://BASE64(JSON): standard Base64 as written (no padding added, no URL-safe alphabet).</summary>
@@ -36,13 +43,18 @@ public static partial class SubscriptionParser
         var transport = VmessTransport(d, pool);
         var server = d.add;
         if (server is ['[', .., ']'] && server.Length > 2) server = server[1..^1];
-        var o = new OutboundConfig { type = "vmess", tag = d.ps ?? "vmess", server = server, serverPort = d.port };
-        o._extra.Set("uuid", d.id);
         bool tlsCipher = d.security == "tls";
+        bool tlsOn = d.tls == "tls" || tlsCipher;
+        var o = new OutboundConfig
+        {
+            type = "vmess", tag = d.ps ?? "vmess", server = server, serverPort = d.port,
+            _extra = new OptionMap(3 + (tlsOn ? 1 : 0) + (transport != null ? 1 : 0)),
+        };
+        o._extra.Set("uuid", d.id);
         // "tls" in the cipher field means TLS on; the core has no cipher of that name, so the cipher is "auto".
         o._extra.Set("security", d.security == null || tlsCipher ? "auto" : d.security);
         o._extra.Set("alter_id", BoxInt(d.aid));
-        if (d.tls == "tls" || tlsCipher)
+        if (tlsOn)
         {
             var tls = new TlsOptions
             {
@@ -100,7 +112,8 @@ public static partial class SubscriptionParser
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw Refusal.Because(Refusal.BadJson);
-        var d = new VmessLinkData();
+        // One parse reuses one record for all its vmess links (a link's values are copied out before the next).
+        var d = pool?.VmessScratch() ?? new VmessLinkData();
         Span<char> name = stackalloc char[16];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {

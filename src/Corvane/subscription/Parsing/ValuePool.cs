@@ -41,6 +41,11 @@ internal sealed class ValuePool
         return list;
     }
 
+    private SubscriptionParser.VmessLinkData? _vmess;
+
+    /// <summary>The record vmess links are read into, emptied; one per parse.</summary>
+    public SubscriptionParser.VmessLinkData VmessScratch() => (_vmess ??= new SubscriptionParser.VmessLinkData()).Reset();
+
     /// <summary>The option objects already built, by the settings they were built from.</summary>
     public readonly SharedMaps<TlsOptions> Tls = new(TlsOptions.SameSettings.Instance);
     public readonly SharedMaps<TransportSpec> Transports = new(TransportSpec.SameSettings.Instance);
