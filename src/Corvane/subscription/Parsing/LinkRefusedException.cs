@@ -50,6 +50,9 @@ internal static class Refusal
     public const string BadYaml = "YAML 无效";
     public const string BadEarlyData = "早期数据无效";
     public const string BadEntry = "条目无效";
+    public const string UnknownField = "未知字段";
+    public const string NoTls = "缺少 TLS";
+    public const string RealityNeedsUtls = "reality 需要 utls 且不能关闭 SNI";
     public const string Malformed = "格式错误";
 
     public static LinkRefusedException Because(string reason) => new(reason);

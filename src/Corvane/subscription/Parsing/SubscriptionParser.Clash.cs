@@ -19,7 +19,7 @@ public static partial class SubscriptionParser
         {
             root = YamlTree.Load(body);
         }
-        catch (YamlException)
+        catch (Exception ex) when (ex is YamlException or ArgumentException or InvalidOperationException)
         {
             report.Add("clash", Refusal.BadYaml);
             return result;

@@ -4,20 +4,11 @@ namespace Corvane;
 
 public static partial class SubscriptionParser
 {
-    /// <summary>Outbound types that are lines: the proxy types the core and the rest of the client know.</summary>
-    private static readonly HashSet<string> LineTypes = new(StringComparer.Ordinal)
-    {
-        "socks", "http", "shadowsocks", "vmess", "vless", "trojan", "hysteria", "hysteria2", "tuic", "anytls", "naive",
-    };
-
     /// <summary>Outbound types of a document that are groups or built-ins, not lines; dropped without a count.</summary>
     private static readonly HashSet<string> NonLineTypes = new(StringComparer.Ordinal)
     {
         "selector", "urltest", "direct", "block", "dns",
     };
-
-    /// <summary>Transport types the core has (any other refuses the outbound).</summary>
-    private static readonly HashSet<string> CoreTransports = new(StringComparer.Ordinal) { "http", "ws", "quic", "grpc", "httpupgrade" };
 
     private static readonly JsonDocumentOptions BodyJsonOptions = new()
     {
@@ -82,7 +73,10 @@ public static partial class SubscriptionParser
         }
     }
 
-    /// <summary>One core outbound object: kept as it is when it is a line the core and the client can run.</summary>
+    /// <summary>
+    /// One core outbound object: kept as it is when it is a line the core and the client can run and the core's
+    /// decoder knows every field of it; otherwise counted as refused.
+    /// </summary>
     private static void AddJsonOutbound(JsonElement element, List<OutboundConfig> result, ParseReport report)
     {
         if (element.ValueKind != JsonValueKind.Object)
@@ -98,7 +92,7 @@ public static partial class SubscriptionParser
             report.Add(label, Refusal.WireGuard);
             return;
         }
-        if (!LineTypes.Contains(type))
+        if (!CoreOutboundCheck.IsLineType(type))
         {
             report.Add("json", LinkRefusedException.WithName(Refusal.UnknownType, type).Reason);
             return;
@@ -109,9 +103,7 @@ public static partial class SubscriptionParser
             line = OutboundConfig.FromJsonElement(element);
             if (string.IsNullOrEmpty(line.server)) throw Refusal.Because(Refusal.NoAddress);
             if (line.server is ['[', .., ']'] && line.server.Length > 2) line.server = line.server[1..^1];
-            if (line._extra["transport"] is OptionMap transport
-                && !(transport["type"] is string tt && CoreTransports.Contains(tt)))
-                throw Refusal.Because(Refusal.UnknownTransport, transport["type"] as string ?? "");
+            CoreOutboundCheck.Check(line);
         }
         catch (Exception ex) when (ex is LinkRefusedException or JsonException or InvalidOperationException or FormatException)
         {

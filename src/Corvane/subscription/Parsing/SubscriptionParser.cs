@@ -75,7 +75,8 @@ public static partial class SubscriptionParser
             // A body that cannot be walked at all yields no lines.
             result = new List<OutboundConfig>();
         }
-        if (report.Summary() is { } summary) Tooll.LogWarning("[Parser] " + summary);
+        // Only schemes, counts and fixed reasons; an address-like name a hostile body slipped in is masked all the same.
+        if (report.Summary() is { } summary) Tooll.LogWarning("[Parser] " + ToollSingBox.MaskIpAddresses(summary));
         return result;
     }
 
@@ -137,7 +138,7 @@ public static partial class SubscriptionParser
     private static string SchemeLabel(ReadOnlySpan<char> link, ValuePool pool)
     {
         int sep = link.IndexOf("://");
-        if (sep <= 0 || sep > 16) return "其他";
+        if (sep <= 0 || sep > 16 || !char.IsAsciiLetter(link[0])) return "其他";
         var scheme = link[..sep];
         foreach (char c in scheme)
             if (!char.IsAsciiLetterOrDigit(c) && c != '+' && c != '-' && c != '.') return "其他";

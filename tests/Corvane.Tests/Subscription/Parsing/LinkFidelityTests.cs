@@ -311,6 +311,22 @@ public sealed class LinkFidelityTests
         Assert.Equal(LinesJson(1, 3, 4, 5, 11), Json(SubscriptionParser.Parse(bare, null)));
     }
 
+    [Theory]
+    // one field the core does not decode would stop it with the whole document: such an outbound is refused
+    [InlineData("""{"type":"vless","tag":"a","server":"h","server_port":1,"uuid":"UUID","foo":1}""", "vless", "未知字段 foo")]
+    [InlineData("""{"type":"trojan","tag":"a","server":"h","server_port":1,"password":"p","tls":{"enabled":true,"sni":"x"}}""", "trojan", "未知字段 sni")]
+    [InlineData("""{"type":"vless","tag":"a","server":"h","server_port":1,"uuid":"UUID","tls":{"enabled":true,"reality":{"enabled":true,"public_key":"REALITYKEY"}}}""", "vless", "reality 需要 utls 且不能关闭 SNI")]
+    [InlineData("""{"type":"vmess","tag":"a","server":"h","server_port":1,"uuid":"UUID","transport":{"type":"ws","host":"h"}}""", "vmess", "未知字段 host")]
+    [InlineData("""{"type":"hysteria2","tag":"a","server":"h","server_port":1,"password":"p"}""", "hysteria2", "缺少 TLS")]
+    [InlineData("""{"type":"socks","tag":"a","server_port":1}""", "socks", "缺少地址")]
+    [InlineData("""{"type":"naive","tag":"a","server":"h","server_port":1,"tls":{"enabled":true,"insecure":true}}""", "naive", "未知字段 insecure")]
+    public void SingBoxOutbound_TheCoreWouldRefuse_IsRefused(string outbound, string scheme, string reason)
+    {
+        var report = new ParseReport();
+        Assert.Empty(SubscriptionParser.Parse(Fill("""{"outbounds": [""" + outbound + "]}"), null, null, report));
+        Assert.Equal((scheme, reason, 1), Assert.Single(report.Counts));
+    }
+
     internal const string Sip008 = """
         {"version": 1, "servers": [
           {"id": "27b8a625-4f4b-4428-9f0f-8a2317db7c79", "remarks": "ss-obfs", "server": "ss.example.com", "server_port": 8388,
