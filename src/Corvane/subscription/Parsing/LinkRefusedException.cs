@@ -34,6 +34,7 @@ internal static class Refusal
     public const string UnknownTransport = "未知传输";
     public const string UnknownPlugin = "未知插件";
     public const string UnknownType = "未知类型";
+    public const string UnknownCipher = "未知加密";
     public const string UnknownScheme = "未知协议";
     public const string Unrecognised = "无法识别";
     public const string WireGuard = "WireGuard 需写入 endpoints，暂不支持";

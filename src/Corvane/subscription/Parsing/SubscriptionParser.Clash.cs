@@ -86,7 +86,7 @@ public static partial class SubscriptionParser
         var method = p.Str("cipher");
         var password = p.Unique("password");
         if (string.IsNullOrEmpty(method) || password == null) throw Refusal.Because(Refusal.NoPassword);
-        o._extra.Set("method", method);
+        o._extra.Set("method", Ciphers.Shadowsocks(method));
         o._extra.Set("password", password);
         if (p.Str("plugin") is { Length: > 0 } plugin) ClashPlugin(plugin, p.Map("plugin-opts"), pool).WriteTo(o);
         return o;
@@ -125,7 +125,7 @@ public static partial class SubscriptionParser
         var transport = ClashTransport(p, network, pool, out var hosts);
         o._extra.Set("uuid", p.Unique("uuid"));
         var cipher = p.Str("cipher");
-        o._extra.Set("security", cipher == null || cipher == "tls" ? "auto" : cipher);
+        o._extra.Set("security", cipher == null || cipher == "tls" ? "auto" : Ciphers.Vmess(cipher));
         o._extra.Set("alter_id", BoxInt(p.Int("alterId") ?? 0));
         if (p.Flag("tls") == true)
         {

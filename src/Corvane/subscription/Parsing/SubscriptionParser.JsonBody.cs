@@ -104,6 +104,7 @@ public static partial class SubscriptionParser
             if (string.IsNullOrEmpty(line.server)) throw Refusal.Because(Refusal.NoAddress);
             if (line.server is ['[', .., ']'] && line.server.Length > 2) line.server = line.server[1..^1];
             CoreOutboundCheck.Check(line);
+            Ciphers.Check(line);
         }
         catch (Exception ex) when (ex is LinkRefusedException or JsonException or InvalidOperationException or FormatException)
         {
@@ -147,7 +148,7 @@ public static partial class SubscriptionParser
                 server = server,
                 serverPort = port,
             };
-            o._extra.Set("method", pool.Get(method));
+            o._extra.Set("method", Ciphers.Shadowsocks(pool.Get(method)));
             o._extra.Set("password", password);
             plugin?.WriteTo(o);
             result.Add(o);

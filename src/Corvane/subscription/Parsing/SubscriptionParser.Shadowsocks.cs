@@ -64,7 +64,7 @@ public static partial class SubscriptionParser
             server = new string(host),
             serverPort = port,
         };
-        o._extra.Set("method", LinkText.Make(credentials[..colon], pool));
+        o._extra.Set("method", Ciphers.Shadowsocks(LinkText.Make(credentials[..colon], pool)));
         o._extra.Set("password", new string(credentials[(colon + 1)..]));
         plugin?.WriteTo(o);
         return o;

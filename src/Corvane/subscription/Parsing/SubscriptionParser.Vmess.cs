@@ -52,7 +52,7 @@ public static partial class SubscriptionParser
         };
         o._extra.Set("uuid", d.id);
         // "tls" in the cipher field means TLS on; the core has no cipher of that name, so the cipher is "auto".
-        o._extra.Set("security", d.security == null || tlsCipher ? "auto" : d.security);
+        o._extra.Set("security", d.security == null || tlsCipher ? "auto" : Ciphers.Vmess(d.security));
         o._extra.Set("alter_id", BoxInt(d.aid));
         if (tlsOn)
         {

@@ -119,6 +119,9 @@ public sealed class LinkFidelityTests
         { "vless://u@h:99999#p", "vless", "端口无效" },
         { "vmess://not*base64", "vmess", "Base64 无效" },
         { "just text", "其他", "无法识别" },
+        // a cipher the core does not run would stop it with the whole document
+        { "ss://" + B64("aes-256-cfb8:pw") + "@h:1#c", "ss", "未知加密 aes-256-cfb8" },
+        { Vmess("""{"ps":"c","add":"h","port":1,"id":"UUID","security":"aes-256-cfb"}"""), "vmess", "未知加密 aes-256-cfb" },
     };
 
     [Theory, MemberData(nameof(Refused))]
