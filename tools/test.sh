@@ -42,7 +42,7 @@ fi
 
 install_missing_packages
 
-echo "test.sh: building (CI=true: warnings are errors)"
+echo "test.sh: building (warnings are errors)"
 CI=true dotnet build Corvane.slnx -nologo -clp:"ErrorsOnly;Summary"
 
 run=(dotnet test Corvane.slnx --no-build -nologo "$@")

@@ -4,6 +4,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using System.Globalization;
 
 namespace Corvane.Bench;
 
@@ -71,7 +72,7 @@ public class ParserBenchmarks
         {
             var report = summary[benchmarkCase];
             if (report?.ResultStatistics == null) return "-";
-            return _value(summary, (benchmarkCase, report.ResultStatistics.Mean)).ToString(_format);
+            return _value(summary, (benchmarkCase, report.ResultStatistics.Mean)).ToString(_format, CultureInfo.InvariantCulture);
         }
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);

@@ -76,7 +76,8 @@ public class ParserLinearityBenchmarks
             if (mean == null || baseMean == null) return "-";
             int links = (int)benchmarkCase.Parameters["Links"];
             double ideal = baseMean.Value * links / BaseLinks;
-            return _ideal ? (ideal / 1e6).ToString("N2") + " ms" : (mean.Value / ideal).ToString("N2");
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            return _ideal ? (ideal / 1e6).ToString("N2", culture) + " ms" : (mean.Value / ideal).ToString("N2", culture);
         }
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);

@@ -5,6 +5,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Corvane.Engine;
 using My.Operation;
+using System.Globalization;
 
 namespace Corvane.Bench;
 
@@ -17,7 +18,7 @@ namespace Corvane.Bench;
 /// (the extra figures are also appended to corvane-updateallsub-bench.txt in the temporary directory).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
-public class UpdateAllSubBenchmarks
+public class UpdateAllSubBenchmarks : IDisposable
 {
     public const int Subscriptions = 20;
     public const int LinksPerSubscription = 500;
@@ -128,6 +129,13 @@ public class UpdateAllSubBenchmarks
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 
+    public void Dispose()
+    {
+        _cts?.Dispose();
+        _listener?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
     private async Task AcceptLoopAsync()
     {
         while (!_cts!.IsCancellationRequested)
@@ -156,7 +164,7 @@ public class UpdateAllSubBenchmarks
                     head.Append(Encoding.ASCII.GetString(buffer, 0, n));
                 }
                 var path = head.ToString().Split(' ')[1];
-                int index = int.Parse(path[(path.LastIndexOf('/') + 1)..]);
+                int index = int.Parse(path[(path.LastIndexOf('/') + 1)..], CultureInfo.InvariantCulture);
                 var body = Encoding.UTF8.GetBytes(_bodies[index]);
                 await Task.Delay(ServerDelayMs, token);
                 var response = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");

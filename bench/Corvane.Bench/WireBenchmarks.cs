@@ -14,7 +14,7 @@ namespace Corvane.Bench;
 /// round trips against an echoing loopback server. Read "per second" as 1e9 / (ns per operation).
 /// </summary>
 [MemoryDiagnoser]
-public class WireBenchmarks
+public class WireBenchmarks : IDisposable
 {
     private const int FramesPerInvoke = 10_000;
     private const int RequestsPerInvoke = 2_000;
@@ -80,6 +80,13 @@ public class WireBenchmarks
         _listener.Stop();
         _echoListener.Stop();
         World.Shutdown();
+    }
+
+    public void Dispose()
+    {
+        _listener?.Dispose();
+        _echoListener?.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Serialize a login-answer envelope and parse it back; one operation is one encode plus one decode.</summary>

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using System.Globalization;
 
 namespace Corvane.App;
 
@@ -16,6 +17,9 @@ public interface IAppVerb
     string Usage { get; }
 
     string Summary { get; }
+
+    /// <summary>Usage lines and summaries of further sub-commands, listed after <see cref="Usage"/> (none by default).</summary>
+    IReadOnlyList<(string Usage, string Summary)> MoreUsages => [];
 
     /// <summary>
     /// Runs the verb with the words that followed its name (run options anywhere on the line are already in
@@ -102,10 +106,18 @@ public static class CommandLine
     {
         var sb = new StringBuilder();
         sb.AppendLine("usage: Corvane.App [OPTIONS]            run the client (a window unless --headless)");
-        foreach (var v in Verbs) sb.AppendLine($"       Corvane.App [OPTIONS] {v.Usage}");
+        foreach (var v in Verbs)
+        {
+            sb.AppendLine(CultureInfo.InvariantCulture, $"       Corvane.App [OPTIONS] {v.Usage}");
+            foreach (var (usage, _) in v.MoreUsages) sb.AppendLine(CultureInfo.InvariantCulture, $"       Corvane.App [OPTIONS] {usage}");
+        }
         sb.AppendLine();
         sb.AppendLine("commands:");
-        foreach (var v in Verbs) Entry(sb, v.Usage, v.Summary);
+        foreach (var v in Verbs)
+        {
+            Entry(sb, v.Usage, v.Summary);
+            foreach (var (usage, summary) in v.MoreUsages) Entry(sb, usage, summary);
+        }
         sb.AppendLine();
         sb.AppendLine("options:");
         foreach (var o in Options)
@@ -128,8 +140,8 @@ public static class CommandLine
     private static void Entry(StringBuilder sb, string left, string summary)
     {
         const int width = 34;
-        if (left.Length <= width) sb.AppendLine($"  {left.PadRight(width)} {summary}");
-        else sb.AppendLine($"  {left}").AppendLine($"  {new string(' ', width)} {summary}");
+        if (left.Length <= width) sb.AppendLine(CultureInfo.InvariantCulture, $"  {left.PadRight(width)} {summary}");
+        else sb.AppendLine(CultureInfo.InvariantCulture, $"  {left}").AppendLine(CultureInfo.InvariantCulture, $"  {new string(' ', width)} {summary}");
     }
 
     private static IEnumerable<T> Discover<T>() where T : class

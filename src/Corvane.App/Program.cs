@@ -21,6 +21,7 @@ public static class Program
             Tooll.LogWarning("[Corvane] 未观察的任务异常: " + e.Exception.GetBaseException().Message);
             e.SetObserved();
         };
+        ClientComposition.Install();
         var parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using My.Operation;
+using System.Globalization;
 
 namespace Corvane.DevServer;
 
@@ -139,7 +140,7 @@ public sealed partial class AccountServer
         if (!EmailPattern.IsMatch(email)) return new UserProto { Msg = "邮箱格式错误" };
         if (p.Phone == "register" && _data.Accounts.Any(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase)))
             return new UserProto { Msg = "该邮箱已被注册" };
-        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
+        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         _emailCodes[email] = code;
         return new UserProto { Email = email, Msg = "验证码发送成功" };
     }

@@ -237,6 +237,8 @@ public sealed partial class AccountServer : IDisposable
 
     // ---- one connection ----------------------------------------------------------------------------------------
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+        "No wait handle is ever asked of the write lock, and a write in flight may still release it after the close.")]
     private sealed class Connection
     {
         private readonly SemaphoreSlim _writeLock = new(1, 1);

@@ -7,8 +7,9 @@ public sealed record DevTenantPorts(int AccountPort, int PortalPort, int HttpPor
 public sealed record DevTenantOptions(int AccountPort = 0, int PortalPort = 0, int HttpPort = 0);
 
 /// <summary>
-/// The development tenant: account server, portal and subscription server, and the loopback listeners that
-/// stand for the lines' servers. Tests start it in-process; the executable wraps it.
+/// The development tenant: account server, portal and subscription server, and the lines' servers on loopback
+/// (proxies that carry traffic for socks and http lines, listeners that only accept for the rest). Tests start it
+/// in-process; the executable wraps it.
 /// </summary>
 public sealed class DevTenant : IDisposable
 {
@@ -46,6 +47,19 @@ public sealed class DevTenant : IDisposable
 
     private bool _sharedHttp;
 
+    /// <summary>The lines' proxies that carry traffic (valid once started), in subscription order.</summary>
+    public IReadOnlyList<ProxyNode> ProxyNodes => _nodes.Proxies;
+
+    /// <summary>The proxy serving <paramref name="line"/>, or none (a kind that carries nothing, or a line with its own port).</summary>
+    public ProxyNode? NodeFor(DevLine line) => _nodes.NodeFor(line);
+
+    /// <summary>The proxy of the first line named <paramref name="tag"/>, or none.</summary>
+    public ProxyNode? NodeFor(string tag)
+    {
+        lock (Data)
+            return Data.Subscriptions.SelectMany(s => s.Lines).Where(l => l.Tag == tag).Select(_nodes.NodeFor).FirstOrDefault(n => n != null);
+    }
+
     /// <summary>Starts every server; returns the bound ports.</summary>
     public DevTenantPorts Start(DevTenantOptions? options = null)
     {
@@ -53,7 +67,7 @@ public sealed class DevTenant : IDisposable
         lock (Data)
         {
             foreach (var line in Data.Subscriptions.SelectMany(s => s.Lines))
-                if (line.Port == 0) line.Port = _nodes.Open();
+                if (line.Port == 0) line.Port = _nodes.Open(line);
         }
         Http.MapPortal(_portalServer);
         Orders.Map(_portalServer);

@@ -52,6 +52,9 @@ public static class Program
         Console.WriteLine($"portal  http://127.0.0.1:{ports.PortalPort}{HttpTenant.PortalConfigPath}");
         Console.WriteLine($"subs    http://127.0.0.1:{ports.HttpPort}/sub/");
         foreach (var a in data.Accounts) Console.WriteLine($"user    {a.User}");
+        foreach (var node in tenant.ProxyNodes)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "node    {0} 127.0.0.1:{1} +{2}ms {3}",
+                node.Kind, node.Port, (int)node.Delay.TotalMilliseconds, node.Tag));
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

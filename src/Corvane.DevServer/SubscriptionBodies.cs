@@ -24,8 +24,8 @@ public static class SubscriptionBodies
         {
             "vless" => $"vless://{line.Secret}@{at}?encryption=none&security=none&type=tcp#{name}",
             "shadowsocks" => $"ss://{Convert.ToBase64String(Encoding.UTF8.GetBytes("aes-128-gcm:" + line.Secret))}@{at}#{name}",
-            "socks" => $"socks://demo:{line.Secret}@{at}#{name}",
-            "http" => $"http://demo:{line.Secret}@{at}#{name}",
+            "socks" => $"socks://{DevLine.NodeUser}:{line.Secret}@{at}#{name}",
+            "http" => $"http://{DevLine.NodeUser}:{line.Secret}@{at}#{name}",
             "vmess" => "vmess://" + Convert.ToBase64String(Encoding.UTF8.GetBytes(new JsonObject
             {
                 ["v"] = "2", ["ps"] = line.Tag, ["add"] = line.Server, ["port"] = line.Port, ["id"] = line.Secret,
@@ -45,7 +45,8 @@ public static class SubscriptionBodies
             {
                 case "shadowsocks": o["method"] = "aes-128-gcm"; o["password"] = line.Secret; break;
                 case "vless": case "vmess": o["uuid"] = line.Secret; break;
-                case "socks": o["version"] = "5"; o["username"] = "demo"; o["password"] = line.Secret; break;
+                case "socks": o["version"] = "5"; o["username"] = DevLine.NodeUser; o["password"] = line.Secret; break;
+                case "http": o["username"] = DevLine.NodeUser; o["password"] = line.Secret; break;
                 default:
                     o["password"] = line.Secret;
                     o["tls"] = new JsonObject { ["enabled"] = true, ["server_name"] = "demo.example.com", ["insecure"] = true };

@@ -42,9 +42,17 @@ public sealed class DevLine
     public string Type { get; set; } = "trojan";
     public string Tag { get; set; } = "";
     public string Server { get; set; } = "127.0.0.1";
-    /// <summary>0 asks the tenant for a loopback listener, so delays measured against it are real.</summary>
+    /// <summary>
+    /// 0 asks the tenant for a server on 127.0.0.1: a socks or http line gets a proxy that forwards to any
+    /// destination, other kinds a listener that only accepts.
+    /// </summary>
     public int Port { get; set; }
     public string Secret { get; set; } = "demo-secret";
+    /// <summary>Milliseconds the line's proxy waits on every connection before its first answer (socks and http lines).</summary>
+    public int DelayMs { get; set; }
+
+    /// <summary>The user name of the lines' credentials; the password is <see cref="Secret"/>.</summary>
+    public const string NodeUser = "demo";
 }
 
 /// <summary>A subscription: a body served over HTTP in one of three formats.</summary>
@@ -109,17 +117,22 @@ public sealed class TenantData
                 new DevSubscription
                 {
                     Id = "fixed", TagName = "精选线路", Kind = SubUrlEnum.Fixed, Format = "plain",
+                    // The socks and http lines are proxies of the tenant that carry traffic, each with its own delay.
                     Lines =
                     {
-                        new DevLine { Type = "trojan", Tag = "香港 01" },
-                        new DevLine { Type = "vless", Tag = "日本 01", Secret = "2b6a1f4e-3c1d-4b7a-9e55-0c8f1e2d3a4b" },
-                        new DevLine { Type = "shadowsocks", Tag = "新加坡 01" },
+                        new DevLine { Type = "socks", Tag = "香港 01", DelayMs = 40, Secret = "hk-01-secret" },
+                        new DevLine { Type = "http", Tag = "日本 01", DelayMs = 90, Secret = "jp-01-secret" },
+                        new DevLine { Type = "trojan", Tag = "新加坡 01" },
                     },
                 },
                 new DevSubscription
                 {
                     Id = "backup", TagName = "备用线路", Kind = SubUrlEnum.Fixed, Format = "base64",
-                    Lines = { new DevLine { Type = "trojan", Tag = "美国 01" }, new DevLine { Type = "socks", Tag = "台湾 01" } },
+                    Lines =
+                    {
+                        new DevLine { Type = "trojan", Tag = "美国 01" },
+                        new DevLine { Type = "http", Tag = "台湾 01", DelayMs = 160, Secret = "tw-01-secret" },
+                    },
                 },
                 new DevSubscription
                 {

@@ -145,8 +145,8 @@ public sealed class FolderGraph
             if (Edges.TryGetValue(v, out var row))
                 foreach (var w in row.Keys)
                 {
-                    if (!index.ContainsKey(w)) { Visit(w); low[v] = Math.Min(low[v], low[w]); }
-                    else if (onStack.Contains(w)) low[v] = Math.Min(low[v], index[w]);
+                    if (!index.TryGetValue(w, out var seen)) { Visit(w); low[v] = Math.Min(low[v], low[w]); }
+                    else if (onStack.Contains(w)) low[v] = Math.Min(low[v], seen);
                 }
             if (low[v] != index[v]) return;
             var component = new List<string>();

@@ -9,7 +9,7 @@ public static class LayerRules
     /// </summary>
     public static readonly IReadOnlyList<string> Order =
     [
-        "engine", "proto", "core", "portal", "subscription", "proxycore", "latency", "net", "desktop", "ui", "app",
+        "engine", "proto", "core", "portal", "subscription", "proxycore", "net", "latency", "desktop", "facade", "ui", "app",
     ];
 
     public static string FindRepositoryRoot(string start)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Corvane.DevServer;
 using Corvane.Engine;
 using SingBox.UI;
@@ -21,8 +22,12 @@ public sealed class DemoOption : IRunOption
             // Rule sets that are missing or unreadable are fetched from the tenant too, so the demo needs no internet.
             ProxyCoreSettings.ruleSetDownloadBase = tenant.RuleSetBaseUrl;
             ProxyCoreSettings.geoipRuleSetDownloadBase = tenant.RuleSetBaseUrl;
-            EngineConsole.Info(string.Format("[Demo] 开发租户已启动 | 账号服务=127.0.0.1:{0} | 门户=127.0.0.1:{1} | 订阅=127.0.0.1:{2} | 账号=demo",
+            EngineConsole.Info(string.Format(CultureInfo.InvariantCulture, "[Demo] 开发租户已启动 | 账号服务=127.0.0.1:{0} | 门户=127.0.0.1:{1} | 订阅=127.0.0.1:{2} | 账号=demo",
                 ports.AccountPort, ports.PortalPort, ports.HttpPort));
+            // The lines that carry traffic: a browser may use them directly as well, with the line's credentials.
+            foreach (var node in tenant.ProxyNodes)
+                EngineConsole.Info(string.Format(CultureInfo.InvariantCulture, "[Demo] 演示节点 | {0} | {1} 127.0.0.1:{2} | 附加延迟={3}ms",
+                    node.Tag, node.Kind, node.Port, (int)node.Delay.TotalMilliseconds));
             bool pointed = false;
             // The connection manager exists once the main scene is built; its start-up has not run yet then.
             settings.AfterFrame.Add(() =>

@@ -7,6 +7,7 @@ namespace Corvane.App.Verbs;
 /// into, as one JSON array of core outbounds and nothing else on standard output; with --stats, the counts of
 /// lines by type and of skipped lines by scheme and reason instead. A URL is downloaded first (its host is then
 /// where internal addresses point); a failed download prints its reason on standard error and exits with 1.
+/// `links test ...` measures the lines instead (<see cref="LinksTestCommand"/>).
 /// </summary>
 public sealed class LinksVerb : IAppVerb
 {
@@ -18,13 +19,16 @@ public sealed class LinksVerb : IAppVerb
 
     public string Summary => "print the parsed lines of a subscription body or URL as core outbound JSON (--json: a JSON server list; --stats: counts of lines and skipped lines)";
 
+    public IReadOnlyList<(string Usage, string Summary)> MoreUsages => [(LinksTestCommand.UsageLine, LinksTestCommand.Summary)];
+
     public int Run(IReadOnlyList<string> args, RunSettings settings) => Execute(args, Console.Out, Console.Error);
 
     /// <summary>The verb with its output streams passed in (tests read them back).</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Count > 0 && args[0] == "test") return LinksTestCommand.Execute(args.Skip(1).ToList(), stdout, stderr);
         if (args.Count == 0 || args[0] != "parse")
-            return UsageError(stderr, args.Count == 0 ? "missing sub-command (parse)" : "unknown sub-command: " + args[0]);
+            return UsageError(stderr, args.Count == 0 ? "missing sub-command (parse or test)" : "unknown sub-command: " + args[0]);
         string? source = null, host = null;
         bool json = false, stats = false;
         for (int i = 1; i < args.Count; i++)

@@ -16,10 +16,10 @@ public sealed class MainInit : Component
     /// <summary>Period of the node-health loop in seconds; 0 disables it.</summary>
     public int latencyTestInterval = 60;
 
-#pragma warning disable CS0414 // kept as documented state; nothing reads them
-    private bool _isLatencyTesting = false;
+#pragma warning disable CS0414, CS0169 // kept as documented state; nothing reads them
+    private bool _isLatencyTesting;
     private bool _isFirstExecution = true;
-#pragma warning restore CS0414
+#pragma warning restore CS0414, CS0169
     private CancellationTokenSource? _latencyTestCancellationTokenSource;
     /// <summary>The node-health loop while it runs, and whether it runs.</summary>
     internal Task? _monitorTask;
@@ -30,6 +30,15 @@ public sealed class MainInit : Component
     /// <summary>Raised after the managers were initialised (0.1 s after the first frame).</summary>
     public static event Action? ManagersInitialized;
 
+    /// <summary>
+    /// Brings up the subsystem managers 0.1 s after the first frame. The client's composition points it at the
+    /// subscription manager; without it only the log line is written.
+    /// </summary>
+    public static Action? CreateManagers;
+
+    /// <summary>One node-health check, run once per interval by the monitor loop; the client's composition sets it.</summary>
+    public static Func<Task>? NodeCheck;
+
     protected internal override void OnCreate()
     {
         if (Instance != null && Instance != this)
@@ -39,8 +48,6 @@ public sealed class MainInit : Component
         }
         _instance = this;
         Tooll.InitLogFile();
-        // A main scene loaded without the start scene warms up here; after the start scene this is a no-op.
-        StartupWarmUp.Start();
     }
 
     protected internal override void OnFirstFrame()
@@ -51,7 +58,7 @@ public sealed class MainInit : Component
     private void InitializeManagers()
     {
         Tooll.Log("[MainInit] Android平台，跳过SingboxManager初始化");
-        _ = SubscriptionManager.Instance;
+        CreateManagers?.Invoke();
         ManagersInitialized?.Invoke();
     }
 
@@ -79,7 +86,8 @@ public sealed class MainInit : Component
             while (latencyTestInterval > 0)
             {
                 await MainThreadWait.RealSecondsAsync(latencyTestInterval);
-                await ToollSingBox.ExecuteNodeCheckOnce();
+                var check = NodeCheck;
+                if (check != null) await check();
             }
         }
         catch (Exception ex)

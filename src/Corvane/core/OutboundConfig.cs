@@ -95,7 +95,7 @@ public sealed class OutboundConfig
     /// A per-thread buffer and writer pair reused by <see cref="ToJson"/>, so writing a line allocates only its
     /// text. Oversized buffers are dropped instead of kept.
     /// </summary>
-    private sealed class WriterScratch
+    private sealed class WriterScratch : IDisposable
     {
         private const int KeepLimit = 64 * 1024;
         [ThreadStatic] private static WriterScratch? _compact;
@@ -122,9 +122,11 @@ public sealed class OutboundConfig
             return new WriterScratch(indented);
         }
 
+        public void Dispose() => Writer.Dispose();
+
         public static void Return(WriterScratch s)
         {
-            if (s.Buffer.Capacity > KeepLimit) { s.Writer.Dispose(); return; }
+            if (s.Buffer.Capacity > KeepLimit) { s.Dispose(); return; }
             s.Buffer.ResetWrittenCount();
             s.Writer.Reset(s.Buffer);
             if (s._isIndented) _indented = s; else _compact = s;

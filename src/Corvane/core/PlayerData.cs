@@ -26,8 +26,14 @@ public static partial class PlayerData
 
     private static readonly List<OutboundConfig> NoLines = new();
 
-    /// <summary>The live line list owned by <see cref="DataManager"/> (empty before it exists).</summary>
-    public static List<OutboundConfig> outboundConfigs => DataManager.Instance?.outboundConfigs ?? NoLines;
+    /// <summary>
+    /// Where the live line list is kept: the local storage component's list, plugged in by the client's composition;
+    /// none before that component exists.
+    /// </summary>
+    public static Func<List<OutboundConfig>?> LineListSource { get; set; } = () => null;
+
+    /// <summary>The live line list owned by the local storage component (empty before it exists).</summary>
+    public static List<OutboundConfig> outboundConfigs => LineListSource() ?? NoLines;
 
     // ---- line selection ------------------------------------------------------------------------------------
 

@@ -14,7 +14,7 @@ public static partial class Tooll
         if (string.IsNullOrEmpty(url))
         {
             LogError("[Tooll] OpenUrl: URL不能为空");
-            UITip.instance?.ShowTip("链接为空无法跳转", 3f);
+            UserNotices.ShowTip("链接为空无法跳转", 3f);
             return;
         }
         // The opener takes the link as its one argument; text that is not "scheme:..." (a bare path, or something

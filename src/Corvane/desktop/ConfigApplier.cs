@@ -87,10 +87,10 @@ public sealed class ConfigApplier
         outbounds.Add(new JsonObject { ["type"] = "direct", ["tag"] = VPNConfigHelper.DirectTag });
         config["outbounds"] = outbounds;
 
-        ToollSingBox.FillRouteExcludeAddress(config, configs);
-        ToollSingBox.AddDirectDomainRouteRule(config);
+        RouteEdits.FillRouteExcludeAddress(config, configs);
+        RouteEdits.AddDirectDomainRouteRule(config);
 
-        ToollSingBox.ReplacePaths(config, ToollSingBox.GetDefaultCoreDir() + "/" + RuleSetFolder, PathCombineMode.KeepFileName);
+        CorePaths.ReplacePaths(config, CorePaths.GetDefaultCoreDir() + "/" + RuleSetFolder, PathCombineMode.KeepFileName);
 
         var clashApi = VPNConfigHelper.EnsureObject(VPNConfigHelper.EnsureObject(config, "experimental"), "clash_api");
         if (string.IsNullOrEmpty(PlayerData.ClashApiSecret)) PlayerData.ClashApiSecret = Tooll.GenerateRandomSecret();

@@ -5,7 +5,7 @@ namespace Corvane;
 
 /// <summary>
 /// Finds the proxy core program and says how to start it. In order: the settings file's "corePath"; the core
-/// in the core directory (<see cref="ToollSingBox.GetDefaultCoreDir"/>); "sing-box" on PATH; the stand-in core
+/// in the core directory (<see cref="CorePaths.GetDefaultCoreDir"/>); "sing-box" on PATH; the stand-in core
 /// "Corvane.CoreStub.dll" beside the application, started through the .NET host.
 /// </summary>
 public static class CoreLocator
@@ -18,7 +18,7 @@ public static class CoreLocator
 
     /// <summary>The core program to run, or none when there is neither a core nor the stand-in.</summary>
     public static string? Find()
-        => Find(ProxyCoreSettings.corePath, ToollSingBox.GetDefaultCoreDir(), Environment.GetEnvironmentVariable("PATH"), AppContext.BaseDirectory);
+        => Find(ProxyCoreSettings.corePath, CorePaths.GetDefaultCoreDir(), Environment.GetEnvironmentVariable("PATH"), AppContext.BaseDirectory);
 
     /// <summary>The search itself, with every place it looks given.</summary>
     public static string? Find(string? corePath, string coreDir, string? pathVariable, string appDir)

@@ -11,7 +11,7 @@ namespace Corvane;
 /// for a log view. Reads run on pool threads; <see cref="OnLog"/> is raised on the main thread. One per process,
 /// on an object named "LogMonitor" that survives scene loads.
 /// </summary>
-public sealed partial class LogMonitor : Component
+public sealed partial class LogMonitor : Component, IDisposable
 {
     /// <summary>Name of the object the monitor lives on.</summary>
     public const string ObjectName = "LogMonitor";
@@ -72,9 +72,12 @@ public sealed partial class LogMonitor : Component
 
     protected internal override void OnDestroyed()
     {
-        StopMonitoring();
+        Dispose();
         if (_instance == this) _instance = null;
     }
+
+    /// <summary>Stops watching and releases the watcher and the read cancellation (also done on destruction).</summary>
+    public void Dispose() => StopMonitoring();
 
     // ---- life cycle ----------------------------------------------------------------------------------------
 

@@ -49,7 +49,9 @@ public interface INetConnection
 [ComImport, Guid("F4277C95-CE5B-463D-8167-5662D9BCAA72"), InterfaceType(ComInterfaceType.InterfaceIsDual)]
 public interface INetConnectionProps
 {
+#pragma warning disable CA1720 // the system's interface names this property Guid
     string Guid { [return: MarshalAs(UnmanagedType.BStr)] get; }
+#pragma warning restore CA1720
     string Name { [return: MarshalAs(UnmanagedType.BStr)] get; }
     string DeviceName { [return: MarshalAs(UnmanagedType.BStr)] get; }
     NETCON_STATUS Status { get; }

@@ -33,6 +33,7 @@ public sealed class SingboxCore : IDisposable
 
     private const int OutputLinesKept = 200;
 
+    private static readonly string[] VersionArguments = { "version" };
     private readonly string _corePath;
     private string _configPath = "";
     private string _configJson = "";
@@ -442,7 +443,7 @@ public sealed class SingboxCore : IDisposable
     {
         try
         {
-            var psi = CoreLocator.StartInfo(_corePath, new[] { "version" });
+            var psi = CoreLocator.StartInfo(_corePath, VersionArguments);
             psi.RedirectStandardOutput = true;
             using var process = Process.Start(psi);
             if (process == null) return "未知";

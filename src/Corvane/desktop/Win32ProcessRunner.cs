@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Corvane;
 
@@ -52,7 +51,7 @@ public static class Win32ProcessRunner
 
     [DllImport("kernel32.dll", EntryPoint = "CreateProcessW", CharSet = CharSet.Unicode, SetLastError = true)]
     [return: MarshalAs(UnmanagedType.Bool)]
-    private static extern bool CreateProcess(string? lpApplicationName, StringBuilder lpCommandLine, IntPtr lpProcessAttributes,
+    private static extern bool CreateProcess(string? lpApplicationName, char[] lpCommandLine, IntPtr lpProcessAttributes,
         IntPtr lpThreadAttributes, [MarshalAs(UnmanagedType.Bool)] bool bInheritHandles, uint dwCreationFlags, IntPtr lpEnvironment,
         string? lpCurrentDirectory, ref STARTUPINFO lpStartupInfo, out PROCESS_INFORMATION lpProcessInformation);
 
@@ -73,7 +72,8 @@ public static class Win32ProcessRunner
             dwFlags = STARTF_USESHOWWINDOW,
             wShowWindow = SW_HIDE,
         };
-        var commandLine = new StringBuilder("\"" + exePath + "\" " + arguments);
+        // The system may write into the command line, so it goes as a writable, terminated buffer.
+        var commandLine = ("\"" + exePath + "\" " + arguments + "\0").ToCharArray();
         if (!CreateProcess(null, commandLine, IntPtr.Zero, IntPtr.Zero, false, CREATE_NO_WINDOW, IntPtr.Zero,
                 string.IsNullOrEmpty(workingDir) ? null : workingDir, ref startup, out var info))
         {

@@ -10,7 +10,9 @@ namespace Corvane;
 /// address and the time of a TCP connect to a line's server, one line at a time or as a batch with a concurrency
 /// limit. Every failure comes back as a <see cref="LatencyTestResult"/> code. Safe to call from any thread.
 /// </summary>
-public sealed class LatencyTester
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "The tester lives for the process and its client is shared by every test running at once.")]
+public sealed partial class LatencyTester
 {
     /// <summary>Time-out in milliseconds used when a caller gives none.</summary>
     public const int DefaultTimeout = 10000;
@@ -58,6 +60,12 @@ public sealed class LatencyTester
     public async Task<LatencyTestResult> TestLatencyAsync(OutboundConfig? config, string? testUrl, int timeout, CancellationToken cancellationToken = default)
     {
         if (config == null) return Failed(LatencyTestResult.NoLineCode, "配置为空");
+        return await TimeHeadRequestAsync(_client, testUrl, timeout, cancellationToken).ConfigureAwait(false);
+    }
+
+    // A HEAD request through the client, timed to the answer's headers; a status other than 2xx is a failure.
+    private static async Task<LatencyTestResult> TimeHeadRequestAsync(HttpClient client, string? testUrl, int timeout, CancellationToken cancellationToken)
+    {
         int limitMs = timeout >= 1 ? timeout : DefaultTimeout;
         var url = string.IsNullOrEmpty(testUrl) ? (string.IsNullOrEmpty(checkUrl) ? DefaultTestUrl : checkUrl) : testUrl;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -66,7 +74,7 @@ public sealed class LatencyTester
             limit.CancelAfter(limitMs);
             using var request = new HttpRequestMessage(HttpMethod.Head, url);
             var watch = Stopwatch.StartNew();
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             watch.Stop();
             response.EnsureSuccessStatusCode();
             return Measured(watch);
@@ -130,9 +138,20 @@ public sealed class LatencyTester
     /// also stored on its line; <paramref name="progressCallback"/> gets (completed, total) from the pool threads in
     /// completion order. A cancelled batch starts no further test and returns what had finished.
     /// </summary>
-    public async Task<Dictionary<string, LatencyTestResult>> TestLatencyBatchAsync(IList<OutboundConfig>? configs, string? testUrl, int timeout,
+    public Task<Dictionary<string, LatencyTestResult>> TestLatencyBatchAsync(IList<OutboundConfig>? configs, string? testUrl, int timeout,
         int concurrency, Action<int, int>? progressCallback, CancellationToken cancellationToken = default)
+        => TestLatencyBatchAsync(configs, (line, ct) => TestLatencyAsync(line, testUrl, timeout, ct), concurrency, progressCallback, cancellationToken);
+
+    /// <summary>
+    /// The batch with another test per line (for example <see cref="TestLatencyTcpAsync"/>): the same concurrency
+    /// limit, progress reports, result map by tag and line fields as the HTTP batch. A test that throws counts as
+    /// a failure with its message.
+    /// </summary>
+    public async Task<Dictionary<string, LatencyTestResult>> TestLatencyBatchAsync(IList<OutboundConfig>? configs,
+        Func<OutboundConfig?, CancellationToken, Task<LatencyTestResult>> test, int concurrency, Action<int, int>? progressCallback,
+        CancellationToken cancellationToken = default)
     {
+        ArgumentNullException.ThrowIfNull(test);
         var results = new Dictionary<string, LatencyTestResult>();
         if (configs == null || configs.Count == 0) return results;
         if (concurrency < 1)
@@ -151,7 +170,12 @@ public sealed class LatencyTester
             await slots.WaitAsync(cancellationToken).ConfigureAwait(false);
             try
             {
-                var result = await TestLatencyAsync(line, testUrl, timeout, cancellationToken).ConfigureAwait(false);
+                LatencyTestResult result;
+                try { result = await test(line, cancellationToken).ConfigureAwait(false); }
+                catch (Exception ex) when (ex is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
+                {
+                    result = Failed(LatencyTestResult.ErrorCode, ex.Message);
+                }
                 cancellationToken.ThrowIfCancellationRequested();
                 if (line != null)
                 {

@@ -5,15 +5,6 @@ using System.Text.Json.Nodes;
 
 namespace Corvane;
 
-/// <summary>The phone's VPN bridge as the node-delay read sees it: its running flag and its delay request.</summary>
-public interface INodeDelayBridge
-{
-    bool IsVPNRunning { get; }
-
-    /// <summary>Outbound tag to delay (ms) as the core inside the plugin measured them for the group.</summary>
-    Task<Dictionary<string, int>> GetLatencyFromNativeAsync(string groupTag);
-}
-
 public sealed partial class SingBoxLatencyTester
 {
     private const string Check = "[DynamicCheck] ";
@@ -23,8 +14,12 @@ public sealed partial class SingBoxLatencyTester
     private const int FetchAttempts = 5;
     private const int FetchPauseMs = 1000;
 
-    /// <summary>Finds the live VPN bridge (none on a desktop); the bridge component plugs its instance in here.</summary>
-    public static Func<INodeDelayBridge?> findBridge = () => null;
+    /// <summary>Finds the live VPN bridge (none on a desktop); the bridge component plugs its instance in when it is created.</summary>
+    public static Func<INodeDelayBridge?> findBridge
+    {
+        get => NodeDelayBridge.Find;
+        set => NodeDelayBridge.Find = value;
+    }
 
     /// <summary>
     /// Builds the desktop document in memory for (stored lines, selected line, mode, route): success and the

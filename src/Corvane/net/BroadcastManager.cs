@@ -4,6 +4,7 @@ using My.Operation;
 using SingBox.UI;
 using Vantor.Gen;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -11,7 +12,7 @@ namespace Corvane;
 /// Listens for the server's subscription broadcast (3-50): takes the pushed descriptor lists, refreshes every
 /// subscription and then runs the main screen's delay test. One per process.
 /// </summary>
-public sealed partial class BroadcastManager : Component
+public sealed class BroadcastManager : Component
 {
     private static BroadcastManager? _instance;
 
@@ -54,7 +55,7 @@ public sealed partial class BroadcastManager : Component
             Tooll.LogError("[BroadcastManager] 广播解析失败: " + ex.Message);
             return;
         }
-        Tooll.Log(ToollSingBox.MaskIpAddresses(string.Format("收到广播>>{0}", AccountJson.WithoutPassword(p))));
+        Tooll.Log(LogMasking.MaskIpAddresses(string.Format(CultureInfo.InvariantCulture, "收到广播>>{0}", AccountJson.WithoutPassword(p))));
         PlayerData.subUrlsList = p.Subs;
         PlayerData.subUrlsList1 = p.Subs1;
         OnSubscriptionsPushed?.Invoke(p);
@@ -68,15 +69,10 @@ public sealed partial class BroadcastManager : Component
 
     private async Task RefreshAsync()
     {
-        Task? work = null;
-        RefreshAllSubscriptions(ref work);
-        if (work != null) await work;
+        await SubscriptionUpdate.updateAllSub();
         var test = FindLatencyTest();
         if (test != null) Tooll.Post(test);
     }
-
-    /// <summary>Rebuilds the line list from the pushed lists (the subscription update provides it).</summary>
-    partial void RefreshAllSubscriptions(ref Task? work);
 
     // The phone screen's test-all-delays handler, reached through the main screen's front component.
     private Action? FindLatencyTest()

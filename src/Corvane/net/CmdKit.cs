@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 
 namespace Vantor.Sdk;
 
@@ -15,7 +16,7 @@ public static class CmdKit
 
     public static int GetSubCmd(int cmdMerge) => cmdMerge & 0xFFFF;
 
-    public static string ToString(int cmdMerge) => string.Format("cmd:{0}-{1}", GetCmd(cmdMerge), GetSubCmd(cmdMerge));
+    public static string ToString(int cmdMerge) => string.Format(CultureInfo.InvariantCulture, "cmd:{0}-{1}", GetCmd(cmdMerge), GetSubCmd(cmdMerge));
 
     public static int MappingRequest(int cmdMerge, string title)
     {

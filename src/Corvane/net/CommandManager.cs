@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Vantor.Sdk;
 
@@ -20,7 +21,7 @@ public static class CommandManager
     public static void WriteAndFlush(RequestCommand request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var channel = VantorSetting.NetChannel ?? throw new NullReferenceException("NetChannel is null");
+        var channel = VantorSetting.NetChannel ?? throw new NetChannelMissingException();
         var message = ExternalMessageKit.Of(request);
 
         // Registered before the frame leaves, so an answer can never be dispatched ahead of its registration.
@@ -88,7 +89,7 @@ public static class CommandManager
         request.TimeoutTimer = null;
         if (request.IsExecuteType(RequestExecuteType.ExecuteAwait))
         {
-            request.Resolve?.TrySetException(new TimeoutException(string.Format(
+            request.Resolve?.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, 
                 "request {0} [{1}] got no answer within {2} ms", request.MsgId, CmdKit.ToString(request.CmdMerge),
                 VantorSetting.RequestCommandTimeout)));
         }

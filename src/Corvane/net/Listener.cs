@@ -1,5 +1,6 @@
 using My.Operation;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Vantor.Gen;
 
@@ -26,7 +27,7 @@ public static class Listener
             ListenCommand.Of(route, result =>
             {
                 int cmdMerge = result.GetCmdMerge();
-                VantorSetting.GameGameConsole.Log(string.Format("{0}, {1}, {2}", CmdKit.ToString(cmdMerge),
+                VantorSetting.GameGameConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0}, {1}, {2}", CmdKit.ToString(cmdMerge),
                     CmdKit.GetBroadcastTitle(cmdMerge), Corvane.AccountJson.WithoutPassword(result.GetValue<UserProto>())));
             });
         }

@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using Vantor.Gen;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -42,7 +43,7 @@ public static class MyNetConfig
     {
         var net = NetMain.Instance;
         if (net == null) return new Settings(false, "", 5000, 5000);
-        return new Settings(true, string.Format("{0}:{1}", net.ip, net.port), net.vantorTime * 1000, (int)(net.heartbeatInterval * 1000));
+        return new Settings(true, string.Format(CultureInfo.InvariantCulture, "{0}:{1}", net.ip, net.port), net.vantorTime * 1000, (int)(net.heartbeatInterval * 1000));
     }
 
     /// <summary>One connection attempt; one at a time (a second start waits, then replaces the first one's socket).</summary>
@@ -118,7 +119,7 @@ public static class MyNetConfig
 
     public static void OnAutoLoginResult(bool success, string msg)
     {
-        Tooll.Log(string.Format("[NetConfig] 自动登录回调 | success={0} | msg={1}", success, msg));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[NetConfig] 自动登录回调 | success={0} | msg={1}", success, msg));
         if (!success) PostToMain(() => NetTips.Show("自动登录失败：" + msg));
     }
 
@@ -146,26 +147,26 @@ public static class MyNetConfig
         bool wasReconnecting = NetMain.Instance?.isReconnecting ?? false;
         IsManualClose = false;
         RaiseStateChanged(true);
-        if (ToollNet.FlushPending())
+        if (AccountActions.FlushPending())
         {
             Tooll.Log("[NetConfig] 已执行挂起请求，跳过自动登录");
             return;
         }
-        if (string.IsNullOrEmpty(ToollNet.user) || string.IsNullOrEmpty(ToollNet.pass)) return;
+        if (string.IsNullOrEmpty(AccountSession.user) || string.IsNullOrEmpty(AccountSession.pass)) return;
         if (wasReconnecting)
         {
             Tooll.Log("[NetConfig] 自动重连成功，4秒后自动登录...");
-            ToollNet.RunAfterRealSeconds(4.0, () =>
+            AccountActions.RunAfterRealSeconds(4.0, () =>
             {
-                if (!ToollNet.isConnected(true)) return;
-                if (string.IsNullOrEmpty(ToollNet.user) || string.IsNullOrEmpty(ToollNet.pass)) return;
-                ToollNet.login(ToollNet.user, ToollNet.pass, OnAutoLoginResult);
+                if (!AccountActions.isConnected(true)) return;
+                if (string.IsNullOrEmpty(AccountSession.user) || string.IsNullOrEmpty(AccountSession.pass)) return;
+                AccountActions.login(AccountSession.user, AccountSession.pass, OnAutoLoginResult);
             });
         }
         else
         {
             Tooll.Log("[NetConfig] 首次连接，立即自动登录");
-            ToollNet.login(ToollNet.user, ToollNet.pass, OnAutoLoginResult);
+            AccountActions.login(AccountSession.user, AccountSession.pass, OnAutoLoginResult);
         }
     }
 

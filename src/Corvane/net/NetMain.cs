@@ -7,7 +7,7 @@ namespace Corvane;
 /// The network bootstrap of the main scene: holds the tenant settings (NetMainTenant.cs) and the account
 /// connection (NetMainConnection.cs). One per process: the first created wins, later copies destroy their object.
 /// </summary>
-public sealed partial class NetMain : Component
+public sealed partial class NetMain : Component, ITenantEndpoint
 {
     private static NetMain? _instance;
 

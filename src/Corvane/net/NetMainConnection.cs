@@ -2,6 +2,7 @@ using System.Collections;
 using Corvane.Engine;
 using SingBox.UI;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -70,7 +71,7 @@ public sealed partial class NetMain
     partial void OnDestroyedConnection()
     {
         MyNetConfig.OnConnectionStateChanged -= HandleConnectionStateChanged;
-        ToollNet.OnLoginResult -= HandleLoginResult;
+        AccountSession.OnLoginResult -= HandleLoginResult;
         PortalConfigLoader.OnUpdated -= HandlePortalConfigUpdated;
         StopSlot();
         StopHeartbeat();
@@ -101,17 +102,17 @@ public sealed partial class NetMain
     private void SubscribeHandlers()
     {
         MyNetConfig.OnConnectionStateChanged -= HandleConnectionStateChanged;
-        ToollNet.OnLoginResult -= HandleLoginResult;
+        AccountSession.OnLoginResult -= HandleLoginResult;
         PortalConfigLoader.OnUpdated -= HandlePortalConfigUpdated;
         MyNetConfig.OnConnectionStateChanged += HandleConnectionStateChanged;
-        ToollNet.OnLoginResult += HandleLoginResult;
+        AccountSession.OnLoginResult += HandleLoginResult;
         PortalConfigLoader.OnUpdated += HandlePortalConfigUpdated;
     }
 
     private void LoadStoredCredentials()
     {
         // A sign-in the user started during the first frames already connects; the stored account must not replace it.
-        if (ToollNet.IsLoggedIn || isConnected || isReconnecting || ToollNet.Pending != null)
+        if (AccountSession.IsLoggedIn || isConnected || isReconnecting || AccountActions.Pending != null)
         {
             _startupHasCredentials = false;
             return;
@@ -123,9 +124,9 @@ public sealed partial class NetMain
             _startupHasCredentials = false;
             return;
         }
-        ToollNet.user = name;
-        ToollNet.pass = password;
-        ToollNet.isAutoLogin = true;
+        AccountSession.user = name;
+        AccountSession.pass = password;
+        AccountSession.isAutoLogin = true;
         Tooll.Log("[NetMain] 检测到凭证，准备自动连接");
         _startupHasCredentials = true;
     }
@@ -148,7 +149,7 @@ public sealed partial class NetMain
         {
             Tooll.Log("网络连接已断开");
             // After giving up, only the user (or a parked request) starts again; a late failure report does not.
-            if (enableAutoReconnect && !isReconnecting && _routineSlot == null && ToollNet.IsLoggedIn && !_gaveUp) needReconnect = true;
+            if (enableAutoReconnect && !isReconnecting && _routineSlot == null && AccountSession.IsLoggedIn && !_gaveUp) needReconnect = true;
         }
         try { OnConnectionStateChanged?.Invoke(connected); }
         catch (Exception ex) { Tooll.LogError("[NetMain] 连接状态事件处理异常: " + ex); }
@@ -199,7 +200,7 @@ public sealed partial class NetMain
             reconnectAttempts++;
             try { OnReconnectAttempt?.Invoke(reconnectAttempts); }
             catch (Exception ex) { Tooll.LogError("[NetMain] 重连事件处理异常: " + ex); }
-            Tooll.Log(string.Format("重连尝试 {0}，间隔 {1}s", reconnectAttempts, interval));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "重连尝试 {0}，间隔 {1}s", reconnectAttempts, interval));
             RunStart(MyNetConfig.StartNet(), "重连失败: ");
             float watched = 0f;
             while (!isConnected && watched < AttemptWatchSeconds)
@@ -272,11 +273,11 @@ public sealed partial class NetMain
 
     public void HandleLoginResult(bool success)
     {
-        Tooll.Log(string.Format("[NetMain] HandleLoginResult 收到广播 | success={0} | user={1}", success, ToollNet.user));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[NetMain] HandleLoginResult 收到广播 | success={0} | user={1}", success, AccountSession.user));
         if (!success) return;
-        CredentialStore.Save(ToollNet.user, ToollNet.pass);
+        CredentialStore.Save(AccountSession.user, AccountSession.pass);
         Tooll.Log("[NetMain] 凭证已保存，准备打开主界面");
-        UIManager.instance?.openUiType(UIType.mainAndroid);
+        UserNotices.OpenMainScreen();
         Tooll.Log("[NetMain] 主界面已打开");
     }
 
@@ -308,7 +309,7 @@ public sealed partial class NetMain
         while (isConnected && isHeartbeatRunning)
         {
             yield return Wait.Seconds(checkTraffic);
-            if (isConnected && isHeartbeatRunning) ToollNet.getTraffic();
+            if (isConnected && isHeartbeatRunning) AccountActions.getTraffic();
         }
         isHeartbeatRunning = false;
         _trafficRoutine = null;

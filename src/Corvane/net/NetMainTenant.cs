@@ -18,6 +18,10 @@ public sealed partial class NetMain
     /// <summary>The tenant settings asset of this build; none makes the start-up fall back to "RuntimeConfig".</summary>
     public TenantConfig? tenantConfig;
 
+    string ITenantEndpoint.Host => ip;
+    int ITenantEndpoint.HttpPort => httpPort;
+    IReadOnlyList<string>? ITenantEndpoint.DomainNames => domainName;
+
     /// <summary>Account server host; also the portal host.</summary>
     public string ip = "127.0.0.1";
 

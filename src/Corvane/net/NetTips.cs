@@ -1,5 +1,3 @@
-using SingBox.UI;
-
 namespace Corvane;
 
 /// <summary>The connection and account code's 3-second tips, shown when a tip screen exists.</summary>
@@ -13,7 +11,7 @@ public static class NetTips
     public static void Show(string text)
     {
         Shown?.Invoke(text);
-        UITip.instance?.ShowTip(text, Seconds);
+        UserNotices.ShowTip(text, Seconds);
     }
 
     internal static void ResetForTests() => Shown = null;

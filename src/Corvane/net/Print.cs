@@ -1,6 +1,7 @@
 using System.Collections;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using System.Globalization;
 
 namespace Vantor.Sdk;
 
@@ -16,7 +17,7 @@ public static class Print
 
     public static void LogReq(RequestCommand request)
     {
-        VantorSetting.GameGameConsole.Log(string.Format("[msgId:{0}][{1}][{2}: {3}][{4}] {5}",
+        VantorSetting.GameGameConsole.Log(string.Format(CultureInfo.InvariantCulture, "[msgId:{0}][{1}][{2}: {3}][{4}] {5}",
             request.MsgId, request.RequestExecuteType, VantorSetting.Locale.RequestName,
             CmdKit.GetRequestTitle(request.CmdMerge), CmdKit.ToString(request.CmdMerge),
             ToString(request.DataSource ?? request.Data)));
@@ -33,7 +34,7 @@ public static class Print
         }
         var request = result.RequestCommand;
         if (request == null) return;
-        VantorSetting.GameGameConsole.Log(string.Format("[msgId:{0}][{1}][{2}: {3}][{4}][{5} {6} ms] {7}",
+        VantorSetting.GameGameConsole.Log(string.Format(CultureInfo.InvariantCulture, "[msgId:{0}][{1}][{2}: {3}][{4}][{5} {6} ms] {7}",
             result.Message.MsgId, request.RequestExecuteType, VantorSetting.Locale.RequestCallbackName,
             CmdKit.GetRequestTitle(request.CmdMerge), CmdKit.ToString(request.CmdMerge),
             VantorSetting.Locale.TimeName, request.CountTimeConsumer(), ToString(data)));
@@ -99,6 +100,6 @@ public static class Print
         if (!message.HasData) return message.ToString();
         var copy = message.Clone();
         copy.ClearData();
-        return copy + string.Format(" [data: {0} bytes]", message.Data.Length);
+        return copy + string.Format(CultureInfo.InvariantCulture, " [data: {0} bytes]", message.Data.Length);
     }
 }

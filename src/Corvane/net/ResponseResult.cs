@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using System.Globalization;
 
 namespace Vantor.Sdk;
 
@@ -33,7 +34,7 @@ public sealed class ResponseResult
     /// <summary>The envelope's error text, or the registered title of the status when that text is empty.</summary>
     public string GetValidMsg() => ValidMsgOf(Message);
 
-    public string GetErrorInfo() => string.Format("[errorCode: {0}] - [errorMessage: {1}] - [{2}] - [CmdCode: {3}]",
+    public string GetErrorInfo() => string.Format(CultureInfo.InvariantCulture, "[errorCode: {0}] - [errorMessage: {1}] - [{2}] - [CmdCode: {3}]",
         Message.ResponseStatus, GetValidMsg(), CmdKit.ToString(Message.CmdMerge), Message.CmdCode);
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Vantor.Sdk;
 
 /// <summary>Default dispatch: answers to their callbacks, errors to the error handler or the console, broadcasts to listeners.</summary>
@@ -10,7 +12,7 @@ public class SimpleListenMessageCallback : IListenMessageCallback
             onError(new ResponseResult(message, requestCommand));
             return;
         }
-        VantorSetting.GameGameConsole.Log(string.Format("[errorCode: {0}] - [errorMessage: {1}] - [{2}] - [{3}]",
+        VantorSetting.GameGameConsole.Log(string.Format(CultureInfo.InvariantCulture, "[errorCode: {0}] - [errorMessage: {1}] - [{2}] - [{3}]",
             message.ResponseStatus, ResponseResult.ValidMsgOf(message), CmdKit.ToString(message.CmdMerge), message.CmdCode));
     }
 
@@ -34,7 +36,7 @@ public class SimpleListenMessageCallback : IListenMessageCallback
 
     public virtual void OnOtherCallback(ExternalMessage message)
     {
-        VantorSetting.GameGameConsole.Log(string.Format("{0} {1} {2}",
+        VantorSetting.GameGameConsole.Log(string.Format(CultureInfo.InvariantCulture, "{0} {1} {2}",
             VantorSetting.Locale.OtherCallbackName, CmdKit.ToString(message.CmdMerge), Print.EnvelopeText(message)));
     }
 }

@@ -31,7 +31,7 @@ public static class VantorSetting
     {
         GameGameConsole.Log("vantorSdkVersion: " + SdkVersion);
         if (!EnableDevMode) EnableRequestCommandTimeStat = false;
-        var channel = NetChannel ?? throw new NullReferenceException("NetChannel is null");
+        var channel = NetChannel ?? throw new NetChannelMissingException();
         channel.Prepare();
     }
 

@@ -89,7 +89,7 @@ public class VantorTcpSocket : SimpleNetChannel
             {
                 // The abandoned attempt faults once the client is disposed; observe it so nothing escapes.
                 connect.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
-                Tooll.LogError(string.Format("连接超时({0}ms): {1}", ConnectTimeoutMs, url));
+                Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "连接超时({0}ms): {1}", ConnectTimeoutMs, url));
                 CloseQuietly();
                 ReportEnd();
                 return;
@@ -222,7 +222,7 @@ public class VantorTcpSocket : SimpleNetChannel
                 uint length = BinaryPrimitives.ReadUInt32BigEndian(header);
                 if (length < 1 || length > MaxMessageSize)
                 {
-                    Tooll.LogError(string.Format("非法消息长度 {0}，断开连接", length));
+                    Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "非法消息长度 {0}，断开连接", length));
                     break;
                 }
                 var body = new byte[length];
@@ -235,7 +235,7 @@ public class VantorTcpSocket : SimpleNetChannel
                 }
                 catch (InvalidProtocolBufferException ex)
                 {
-                    Tooll.LogError(string.Format("Protobuf解析失败: {0}, len={1}", ex.Message, length));
+                    Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "Protobuf解析失败: {0}, len={1}", ex.Message, length));
                     continue;
                 }
                 Tooll.Post(() => AcceptMessage(message));

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Corvane.Engine;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -38,9 +39,9 @@ public static class PortalConfigLoader
 
     public static string BuildUrl()
     {
-        var net = NetMain.Instance;
-        string host = net != null ? net.ip : DefaultHost;
-        int port = net != null ? net.httpPort : DefaultPort;
+        var tenant = TenantEndpoint.Current;
+        string host = tenant != null ? tenant.Host : DefaultHost;
+        int port = tenant != null ? tenant.HttpPort : DefaultPort;
         return BaseUrl(host, port) + ConfigPath;
     }
 
@@ -81,7 +82,7 @@ public static class PortalConfigLoader
             {
                 if (wrapper.code != 200)
                 {
-                    EngineConsole.Warning(string.Format("[PortalConfig] 服务端返回错误: {0}, {1}", wrapper.code, wrapper.message));
+                    EngineConsole.Warning(string.Format(CultureInfo.InvariantCulture, "[PortalConfig] 服务端返回错误: {0}, {1}", wrapper.code, wrapper.message));
                     return;
                 }
                 config = wrapper.data;
@@ -89,7 +90,7 @@ public static class PortalConfigLoader
             else if (HasFailureCode(body, out int code, out string? message))
             {
                 // An envelope that reports a failure without data is not a configuration with every key missing.
-                EngineConsole.Warning(string.Format("[PortalConfig] 服务端返回错误: {0}, {1}", code, message));
+                EngineConsole.Warning(string.Format(CultureInfo.InvariantCulture, "[PortalConfig] 服务端返回错误: {0}, {1}", code, message));
                 return;
             }
             else
@@ -107,11 +108,11 @@ public static class PortalConfigLoader
             KeyValueStore.SetString(CacheKey, JsonSerializer.Serialize(config, JsonOptions));
             KeyValueStore.Flush();
             OnUpdated?.Invoke(Current);
-            EngineConsole.Info(string.Format("[PortalConfig] 配置已更新，套餐数量：{0}", Current.plans!.Count));
+            EngineConsole.Info(string.Format(CultureInfo.InvariantCulture, "[PortalConfig] 配置已更新，套餐数量：{0}", Current.plans!.Count));
         }
         catch (Exception ex)
         {
-            EngineConsole.Error(string.Format("[PortalConfig] 解析失败: {0}", ex));
+            EngineConsole.Error(string.Format(CultureInfo.InvariantCulture, "[PortalConfig] 解析失败: {0}", ex));
         }
     }
 

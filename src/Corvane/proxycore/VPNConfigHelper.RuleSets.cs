@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvane.Engine;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -266,7 +267,7 @@ public static partial class VPNConfigHelper
                 var dir = Path.GetDirectoryName(destination);
                 if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
                 WriteReplacing(destination, request.Data);
-                Tooll.Log(string.Format("[VPNConfigHelper] 已下载规则集文件: {0}, 大小: {1} 字节", fileName, request.Data.Length));
+                Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[VPNConfigHelper] 已下载规则集文件: {0}, 大小: {1} 字节", fileName, request.Data.Length));
                 transfer.Succeeded = true;
             }
             catch (Exception ex)

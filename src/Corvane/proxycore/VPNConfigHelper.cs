@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Corvane.Engine;
+using System.Globalization;
 
 namespace Corvane;
 
@@ -86,8 +87,8 @@ public static partial class VPNConfigHelper
             outbounds.Add(ProxySelector(tags));
             document["outbounds"] = outbounds;
 
-            ToollSingBox.FillRouteExcludeAddress(document, allConfigs);
-            ToollSingBox.AddDirectDomainRouteRule(document);
+            RouteEdits.FillRouteExcludeAddress(document, allConfigs);
+            RouteEdits.AddDirectDomainRouteRule(document);
 
             var clashApi = EnsureObject(EnsureObject(document, "experimental"), "clash_api");
             var secret = Tooll.GenerateRandomSecret();
@@ -266,7 +267,7 @@ public static partial class VPNConfigHelper
                     if (nodeTags.Count > 0)
                     {
                         urlTest["outbounds"] = TagArray(nodeTags);
-                        Tooll.Log(string.Format("[VPNConfigHelper] 已更新urltest出站，包含 {0} 个节点", nodeTags.Count));
+                        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[VPNConfigHelper] 已更新urltest出站，包含 {0} 个节点", nodeTags.Count));
                     }
                 }
             }
@@ -312,13 +313,13 @@ public static partial class VPNConfigHelper
         if (urlTest != null)
         {
             urlTest["outbounds"] = TagArray(tags);
-            Tooll.Log(string.Format("[VPNConfigHelper] 已更新urltest出站，包含 {0} 个节点", tags.Count));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[VPNConfigHelper] 已更新urltest出站，包含 {0} 个节点", tags.Count));
         }
 
         outbounds.Add(DirectFallbackSelector("selector", tags));
-        Tooll.Log(string.Format("[VPNConfigHelper] 已添加selector出站，包含 {0} 个节点", tags.Count + 1));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[VPNConfigHelper] 已添加selector出站，包含 {0} 个节点", tags.Count + 1));
         outbounds.Add(DirectFallbackSelector("test-selector", tags));
-        Tooll.Log(string.Format("[VPNConfigHelper] 已添加test-selector出站，包含 {0} 个节点", tags.Count + 1));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[VPNConfigHelper] 已添加test-selector出站，包含 {0} 个节点", tags.Count + 1));
     }
 
     /// <summary>Writes the document to a file (its directory created when missing); false on failure.</summary>

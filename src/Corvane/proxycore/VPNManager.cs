@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Corvane;
 using Corvane.Engine;
+using System.Globalization;
 
 namespace SingBox.VPN;
 
@@ -42,8 +43,8 @@ public sealed class VPNManager : Component, INodeDelayBridge
     private double _latencyDeadline = double.PositiveInfinity;
     private readonly object _latencyLock = new();
 
-    /// <summary>The node check started after an accepted reload; tests replace it.</summary>
-    internal static Func<Task> nodeCheckOnce = ToollSingBox.ExecuteNodeCheckOnce;
+    /// <summary>The node check started after an accepted reload; the client's composition points it at the node-health check.</summary>
+    internal static Func<Task> nodeCheckOnce = () => Task.CompletedTask;
 
     public static VPNManager? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
@@ -73,7 +74,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
         }
         _instance = this;
         Owner.KeepAcrossLoads();
-        SingBoxLatencyTester.findBridge = () => Instance;
+        NodeDelayBridge.Find = () => Instance;
         Tooll.Log(Tag + "单例已创建");
     }
 
@@ -130,7 +131,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
         try
         {
             hasVPNPermission = Plugin.Prepare();
-            Tooll.Log(string.Format(Tag + "VPN权限状态: {0}", hasVPNPermission));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + "VPN权限状态: {0}", hasVPNPermission));
         }
         catch (Exception ex)
         {
@@ -193,7 +194,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
         try
         {
             bool accepted = Plugin.StopVPN();
-            Tooll.Log(string.Format(Tag + "stopVPN 返回结果: {0}", accepted));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + "stopVPN 返回结果: {0}", accepted));
             if (accepted) Tooll.Log(Tag + "已发送停止请求，等待回调");
             else Tooll.LogError(Tag + "VPN服务停止请求失败");
         }
@@ -317,7 +318,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
             if (!_isLatencyTesting || Time.RealTimeSinceStartup < _latencyDeadline) return;
             pending = TakePendingLatencyRequest();
         }
-        var message = string.Format(Tag + "延迟测试超时: {0}秒内未收到结果", latencyTimeoutSeconds);
+        var message = string.Format(CultureInfo.InvariantCulture, Tag + "延迟测试超时: {0}秒内未收到结果", latencyTimeoutSeconds);
         Tooll.LogWarning(message);
         pending?.TrySetException(new TimeoutException(message));
     }
@@ -357,13 +358,13 @@ public sealed class VPNManager : Component, INodeDelayBridge
         try { obj = string.IsNullOrWhiteSpace(jsonResult) ? null : JsonNode.Parse(jsonResult) as JsonObject; }
         catch (JsonException) { }
         if (obj != null && obj.TryGetPropertyValue("error", out var error))
-            Tooll.LogWarning(string.Format(Tag + "测速错误: {0}", error));
+            Tooll.LogWarning(string.Format(CultureInfo.InvariantCulture, Tag + "测速错误: {0}", error));
     }
 
     public void OnVPNPermissionResult(string? result)
     {
         hasVPNPermission = result == "true";
-        Tooll.Log(string.Format(Tag + "VPN权限结果: {0}", hasVPNPermission));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + "VPN权限结果: {0}", hasVPNPermission));
         if (!hasVPNPermission) return;
         var screen = FindMainScreen();
         if (screen != null) Tooll.Post(screen.OnVPNPermissionGranted);
@@ -393,7 +394,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
         Tooll.Log(Tag + "OnVPNStartResult 被调用，result: " + result);
         bool running = result == "true";
         isVPNRunning = running;
-        Tooll.Log(string.Format(Tag + "VPN状态变更: {0}, isVPNRunning: {1}", running ? "已连接" : "已断开", running));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + "VPN状态变更: {0}, isVPNRunning: {1}", running ? "已连接" : "已断开", running));
         Tooll.Log(Tag + "开始查找 UIMainAndroid...");
         var screen = FindMainScreen();
         Tooll.Log(Tag + "查找 UIMainAndroid: " + (screen != null ? "找到" : "未找到"));
@@ -402,10 +403,10 @@ public sealed class VPNManager : Component, INodeDelayBridge
             Tooll.LogWarning(Tag + "未找到 UIMainAndroid，无法更新UI");
             return;
         }
-        Tooll.Log(string.Format(Tag + "调用 SetVPNConnectionState({0})", running));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + "调用 SetVPNConnectionState({0})", running));
         Tooll.Post(() =>
         {
-            Tooll.Log(string.Format(Tag + "在主线程调用 SetVPNConnectionState({0})", running));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + "在主线程调用 SetVPNConnectionState({0})", running));
             screen.SetVPNConnectionState(running);
         });
     }

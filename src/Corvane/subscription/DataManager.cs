@@ -9,6 +9,8 @@ namespace Corvane;
 /// Owns the data directory, the configuration file table (seeded from packaged resources, then read from
 /// disk), the stored subscriptions file and the live line list. Main thread only.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "No wait handle is ever asked of it, and a save still in flight may release it after the component is gone.")]
 public sealed partial class DataManager : Component
 {
     /// <summary>Folder under the app's writable data directory that holds every client file.</summary>
@@ -22,10 +24,10 @@ public sealed partial class DataManager : Component
     public static DataManager? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
     /// <summary>Write the subscriptions file on changes; when false, saving is a no-op that reports success.</summary>
-    public bool saveSubToFile = false;
+    public bool saveSubToFile;
 
     /// <summary>Write a seeded configuration file to disk when it is first created from its resource.</summary>
-    public bool enablePersistence = false;
+    public bool enablePersistence;
 
     /// <summary>The live line list (memory only).</summary>
     public List<OutboundConfig> outboundConfigs = new();
@@ -193,7 +195,7 @@ public sealed partial class DataManager : Component
     {
         try
         {
-            if (template == null) throw new ArgumentNullException(nameof(template));
+            ArgumentNullException.ThrowIfNull(template);
             var text = template.ToJsonString(IndentedNodeOptions);
             var path = Path.Combine(DataDirectoryOrDefault(), GeneratedConfigFileName);
             await AtomicFile.WriteAllTextAsync(path, text);

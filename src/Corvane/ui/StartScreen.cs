@@ -1,3 +1,4 @@
+using Corvane;
 using Corvane.Engine;
 
 namespace SingBox.UI;

@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Text;
 using Corvane;
 using Corvane.Engine;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace SingBox.UI;
 
@@ -13,6 +15,8 @@ public sealed partial class UILogin : UIBase
 {
     public const string EmailCodeButtonCaption = "获取验证码";
     public const string CountdownFormat = "{0}秒后重新获取";
+
+    private static readonly CompositeFormat Countdown = CompositeFormat.Parse(CountdownFormat);
 
     /// <summary>
     /// How long a code request may stay unanswered before its button is usable again (real seconds): a little
@@ -212,7 +216,7 @@ public sealed partial class UILogin : UIBase
         SetCodeButtonInteractable(false);
         while (remaining >= 1)
         {
-            if (emailCodeBtnText != null) emailCodeBtnText.text = string.Format(CountdownFormat, remaining);
+            if (emailCodeBtnText != null) emailCodeBtnText.text = string.Format(CultureInfo.InvariantCulture, Countdown, remaining);
             yield return Wait.RealSeconds(1);
             remaining--;
         }

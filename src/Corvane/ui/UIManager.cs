@@ -1,5 +1,6 @@
 using Corvane;
 using Corvane.Engine;
+using System.Globalization;
 
 namespace SingBox.UI;
 
@@ -59,7 +60,7 @@ public sealed class UIManager : Component
             Tooll.LogError("[UIManager] 查找UI时发生异常: " + ex.Message);
             Tooll.LogError("[UIManager] 异常堆栈: " + ex.StackTrace);
         }
-        Tooll.Log(string.Format("[UIManager] 没有找到匹配的UI, type: {0}", type));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[UIManager] 没有找到匹配的UI, type: {0}", type));
         return null;
     }
 

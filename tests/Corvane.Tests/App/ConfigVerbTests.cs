@@ -5,6 +5,7 @@ using Corvane.App.Verbs;
 using Corvane.Tests.ProxyCore;
 
 using Corvane.Tests.Support;
+using System.Globalization;
 
 namespace Corvane.Tests.App;
 
@@ -72,7 +73,7 @@ public sealed class ConfigVerbTests
         Assert.Equal(Links.Length, parsed.Count);
         for (int i = 0; i < parsed.Count; i++)
         {
-            var (exit, stdout, stderr) = Run("generate", "--links", file, "--select", i.ToString());
+            var (exit, stdout, stderr) = Run("generate", "--links", file, "--select", i.ToString(CultureInfo.InvariantCulture));
             Assert.True(exit == 0, stderr);
             var problems = CoreSchema.Check(stdout);
             Assert.True(problems.Count == 0, parsed[i].type + ": " + string.Join("\n", problems));

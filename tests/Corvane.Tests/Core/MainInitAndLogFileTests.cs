@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Corvane.Engine;
 using Corvane.Tests.Support;
+using System.Globalization;
 
 namespace Corvane.Tests.Core;
 
@@ -88,7 +89,7 @@ public sealed class MainInitAndLogFileTests : IDisposable
                                  + $@"\[{Stamp}\] \[WARN\] careful{nl}\[{Stamp}\] \[ERROR\] broken\nsecond line{nl}\[{Stamp}\] \[INFO\] {nl}"), text);
         Assert.DoesNotContain("console only", text);
         Assert.Single(_console.Starting("console only"));
-        var numbered = Regex.Matches(text, @"\[INFO\] n(\d+)").Select(m => int.Parse(m.Groups[1].Value));
+        var numbered = Regex.Matches(text, @"\[INFO\] n(\d+)").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         Assert.Equal(Enumerable.Range(0, 300), numbered);
     }
 
@@ -122,7 +123,7 @@ public sealed class MainInitAndLogFileTests : IDisposable
         Assert.All(lines, l => Assert.Matches(new Regex($@"^\[{Stamp}\] \[INFO\] t\d-\d+$"), l));
         for (int t = 0; t < 8; t++)
         {
-            var mine = lines.Where(l => l.Contains($"t{t}-")).Select(l => int.Parse(l[(l.LastIndexOf('-') + 1)..]));
+            var mine = lines.Where(l => l.Contains($"t{t}-")).Select(l => int.Parse(l[(l.LastIndexOf('-') + 1)..], CultureInfo.InvariantCulture));
             Assert.Equal(Enumerable.Range(0, 200), mine); // each thread's lines keep their order
         }
     }
@@ -201,7 +202,7 @@ public sealed class SceneInitializerTests : IDisposable
     [Fact]
     public void StartSceneLoadsTheMainScene500MsAfterItsFirstFrame()
     {
-        World.RegisterScene("Main", () => new SceneObject("main-marker"));
+        World.RegisterScene("Main", () => _ = new SceneObject("main-marker"));
         _h.Load("Start", () => new SceneObject("Start").AddComponent<SceneInitializer>(s => s.mainSceneName = "Main"));
         _h.Step();
         Assert.Single(_console.Starting("[SceneInitializer] 启动场景开始"));

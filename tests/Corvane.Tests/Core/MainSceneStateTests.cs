@@ -24,7 +24,7 @@ public sealed class MainSceneStateTests
         Assert.Equal(Enum.GetValues<ConfigFileType>().Length, dm.configData.Count);
         Assert.IsType<JsonArray>(dm.configData[ConfigFileType.Subscriptions].Data);
         Assert.NotEmpty(dm.configData[ConfigFileType.GlobalOnTunOn].Data.AsObject());
-        Assert.DoesNotContain(fx.TextsAt(ConsoleLevel.Warning), w => w.StartsWith("未找到Resources中的模板文件"));
+        Assert.DoesNotContain(fx.TextsAt(ConsoleLevel.Warning), w => w.StartsWith("未找到Resources中的模板文件", StringComparison.Ordinal));
 
         var net = NetMain.Instance!;
         Assert.Equal(1, net.port);
@@ -32,6 +32,6 @@ public sealed class MainSceneStateTests
         Assert.Equal("极速云", net.ProductName);
         Assert.NotNull(net.productNameText);
         Assert.Equal("极速云", net.productNameText!.text);
-        Assert.Equal("极速云", SingBox.UI.Branding.ProductName);
+        Assert.Equal("极速云", Corvane.Branding.ProductName);
     }
 }

@@ -191,7 +191,7 @@ public sealed class MainThreadDispatcherTests : IDisposable
         var ran = new List<int>();
         Tooll.Post(() => ran.Add(1));
         OnBackgroundThread(() => Tooll.Post(() => ran.Add(2)));
-        _h.Load("Empty", () => new SceneObject("other"));
+        _h.Load("Empty", () => _ = new SceneObject("other"));
         _h.Step(3);
         Assert.Empty(ran);
 

@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Tests.Subscription;
+using System.Globalization;
 
 namespace Corvane.Tests.Core;
 
@@ -140,7 +141,7 @@ public sealed class PlayerDataTests
         var dm = fx.StartManager();
         var old = Line("香港01", 20, "A");
         PlayerData.currentLine = old;
-        var lines = remaining.Select(r => r.Split(':')).Select(p => Line(p[1], int.Parse(p[2]), p[0])).ToArray();
+        var lines = remaining.Select(r => r.Split(':')).Select(p => Line(p[1], int.Parse(p[2], CultureInfo.InvariantCulture), p[0])).ToArray();
         SetLines(dm, lines);
         Assert.True(PlayerData.EnsureCurrentLineAvailable());
         var cur = PlayerData.currentLine!;

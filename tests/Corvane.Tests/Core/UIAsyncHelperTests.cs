@@ -62,7 +62,7 @@ public sealed class UIAsyncHelperTests : IDisposable
         var agg = Assert.IsType<AggregateException>(seen);
         Assert.IsType<InvalidOperationException>(agg.InnerException);
         Assert.Contains("bad-thing", Assert.Single(_console.Starting("异步任务执行失败: ", ConsoleLevel.Error)));
-        Assert.Contains(_console.Lines, l => l.Level == ConsoleLevel.Error && l.Text.StartsWith("System.InvalidOperationException: bad-thing"));
+        Assert.Contains(_console.Lines, l => l.Level == ConsoleLevel.Error && l.Text.StartsWith("System.InvalidOperationException: bad-thing", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Globalization;
 
 namespace Corvane.Tests.CoreStub;
 
@@ -54,7 +55,7 @@ internal sealed class LoopbackProxy : IDisposable
                 var authority = head.ToString().Split(' ')[1];
                 int colon = authority.LastIndexOf(':');
                 Interlocked.Increment(ref _connects);
-                await RelayAsync(s, authority[..colon], int.Parse(authority[(colon + 1)..]), Encoding.ASCII.GetBytes("HTTP/1.1 200 Connection established\r\n\r\n"));
+                await RelayAsync(s, authority[..colon], int.Parse(authority[(colon + 1)..], CultureInfo.InvariantCulture), Encoding.ASCII.GetBytes("HTTP/1.1 200 Connection established\r\n\r\n"));
                 return;
             }
             await s.ReadExactlyAsync(buf.AsMemory(1, 1));

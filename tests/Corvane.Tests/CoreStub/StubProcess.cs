@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using System.Globalization;
 
 namespace Corvane.Tests.CoreStub;
 
@@ -79,7 +80,7 @@ internal sealed partial class StubProcess : IDisposable
     public async Task<int> PortOfAsync(string listener)
     {
         var m = await WaitForLineAsync(new Regex(Regex.Escape(listener) + @".* listening at 127\.0\.0\.1:(\d+)"));
-        return int.Parse(m.Groups[1].Value);
+        return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Sends a signal the way the desktop host stops its core: through kill(1).</summary>

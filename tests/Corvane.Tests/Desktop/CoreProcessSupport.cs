@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Corvane.Tests.CoreStub;
+using System.Globalization;
 
 namespace Corvane.Tests.Desktop;
 
@@ -82,7 +83,7 @@ internal static partial class CoreProcessSupport
     {
         var psi = new System.Diagnostics.ProcessStartInfo("kill") { UseShellExecute = false };
         psi.ArgumentList.Add("-" + name);
-        psi.ArgumentList.Add(pid.ToString());
+        psi.ArgumentList.Add(pid.ToString(CultureInfo.InvariantCulture));
         using var kill = System.Diagnostics.Process.Start(psi)!;
         Assert.True(kill.WaitForExit(10_000) && kill.ExitCode == 0);
     }

@@ -31,7 +31,7 @@ public sealed class DesktopConnectTests : IDisposable
 
     public void Dispose()
     {
-        ToollSingBox.ReleaseDesktopCore();
+        DesktopConnection.ReleaseDesktopCore();
         ProxyCoreSettings.ResetForTests();
         _f.Dispose();
     }
@@ -104,7 +104,7 @@ public sealed class DesktopConnectTests : IDisposable
         var pid = core.ProcessId;
 
         // The test thread is the engine's main thread here: the blocking stop must not wait for it.
-        ToollSingBox.ReleaseDesktopCore();
+        DesktopConnection.ReleaseDesktopCore();
         Assert.Null(ToollSingBox.DesktopCore);
         Assert.False(core.IsRunning);
         Assert.True(IsGone(pid));

@@ -8,6 +8,7 @@ using My.Operation;
 using Vantor.Sdk;
 
 using Corvane.Tests.Support;
+using System.Globalization;
 
 namespace Corvane.Tests.DevServer;
 
@@ -47,7 +48,7 @@ public sealed class DevServerProcessTests : IDisposable
             string? line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.NotNull(line);
             Assert.StartsWith("account 127.0.0.1:", line);
-            int port = int.Parse(line!["account 127.0.0.1:".Length..]);
+            int port = int.Parse(line!["account 127.0.0.1:".Length..], CultureInfo.InvariantCulture);
 
             using var client = new TcpClient();
             await client.ConnectAsync("127.0.0.1", port);
@@ -103,6 +104,7 @@ public sealed class DemoRunTests : IDisposable
         var err = await stderr;
         Assert.True(p.ExitCode == 0, err);
         Assert.Contains("[Demo] 开发租户已启动", err);
+        Assert.Contains("[Demo] 演示节点 | 香港 01 | socks 127.0.0.1:", err);
         Assert.Contains("[PortalConfig] 配置已更新，套餐数量：3", err);
         Assert.Contains("success=True | msg=登录成功", err);
         Assert.DoesNotContain("demo123", err);

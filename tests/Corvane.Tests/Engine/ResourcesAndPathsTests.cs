@@ -159,7 +159,7 @@ public sealed class ResourcesAndPathsTests : IDisposable
 
         string want;
         if (expected == "<relative>") want = Path.Combine(_root, "relative");
-        else if (OperatingSystem.IsWindows() && (expected.StartsWith("xdg") || expected.StartsWith('~')))
+        else if (OperatingSystem.IsWindows() && (expected.StartsWith("xdg", StringComparison.Ordinal) || expected.StartsWith('~')))
             want = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Corvane");
         else if (expected.StartsWith('~'))
             want = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), expected[2..]);

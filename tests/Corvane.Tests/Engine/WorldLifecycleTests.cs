@@ -161,7 +161,7 @@ public sealed class WorldLifecycleTests : IDisposable
         _h.Load("A", () =>
         {
             kept = new SceneObject("kept").AddComponent<Recorder>(r => { r.Calls = calls; r.Label = "kept"; });
-            new SceneObject("child", kept.Owner);
+            _ = new SceneObject("child", kept.Owner);
             kept.Owner.KeepAcrossLoads();
             new SceneObject("old").AddComponent<Recorder>(r => { r.Calls = calls; r.Label = "old"; });
         });

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Corvane.Tests.Support;
+using System.Globalization;
 
 namespace Corvane.Tests.Latency;
 
@@ -78,7 +79,7 @@ internal sealed class CoreApiServer : IDisposable
             var start = lines[0].Split(' ');
             var headers = lines.Skip(1).ToList();
             var lengthLine = headers.FirstOrDefault(h => h.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
-            int length = lengthLine == null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim());
+            int length = lengthLine == null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
             var body = new byte[length];
             await stream.ReadExactlyAsync(body, _stop.Token);
             var call = new ApiCall(start[0], start[1], headers, Encoding.UTF8.GetString(body));

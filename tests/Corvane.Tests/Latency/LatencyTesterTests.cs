@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Globalization;
 
 namespace Corvane.Tests.Latency;
 
@@ -158,7 +159,7 @@ public sealed class LatencyTesterTests
     [InlineData("http://127.0.0.1:{closed}")]
     public async Task HttpTestThatCannotBeSentFailsWithTheExceptionMessage(string url)
     {
-        url = url.Replace("{closed}", LoopbackPorts.Closed().ToString());
+        url = url.Replace("{closed}", LoopbackPorts.Closed().ToString(CultureInfo.InvariantCulture));
         var r = await Run(LatencyTester.Instance.TestLatencyAsync(Line("http"), url, 2000));
         Assert.False(r.Success);
         Assert.Equal(100001, r.Delay);
@@ -182,7 +183,7 @@ public sealed class LatencyTesterTests
         Assert.Equal(10, server.RequestLines.Count);
         Assert.Equal(Enumerable.Range(1, 10), progress.Select(p => p.Done).OrderBy(d => d));
         Assert.All(progress, p => Assert.Equal(10, p.Total));
-        Assert.Equal(lines.Select(l => l.tag), map.Keys.OrderBy(k => int.Parse(k!["line".Length..])));
+        Assert.Equal(lines.Select(l => l.tag), map.Keys.OrderBy(k => int.Parse(k!["line".Length..], CultureInfo.InvariantCulture)));
         foreach (var line in lines)
         {
             Assert.True(map[line.tag!].Success);

@@ -3,6 +3,7 @@ using Corvane.Engine;
 using Corvane.Tests.ProxyCore;
 using My.Operation;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane.Tests.Latency;
 
@@ -211,7 +212,7 @@ public sealed class NodeCheckTests
         }
         finally
         {
-            ToollNet.ResetForTests();
+            AccountActions.ResetForTests();
             PlayerData.ResetForTests();
         }
     }
@@ -222,7 +223,7 @@ public sealed class NodeCheckTests
         var p = spec.Split('|');
         return new OutboundConfig
         {
-            type = "trojan", tag = p[0], server = p[1], serverPort = int.Parse(p[2]),
+            type = "trojan", tag = p[0], server = p[1], serverPort = int.Parse(p[2], CultureInfo.InvariantCulture),
             subUrlEnum = p[3] == "smart" ? SubUrlEnum.Smart : SubUrlEnum.Fixed,
         };
     }
@@ -230,5 +231,5 @@ public sealed class NodeCheckTests
     /// <summary>"tag=ms;tag=ms" to a delay map.</summary>
     internal static Dictionary<string, int> Map(string text) =>
         text.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(pair => pair.Split('='))
-            .ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
+            .ToDictionary(kv => kv[0], kv => int.Parse(kv[1], CultureInfo.InvariantCulture));
 }

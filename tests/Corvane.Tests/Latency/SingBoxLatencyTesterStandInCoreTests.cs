@@ -11,6 +11,7 @@ namespace Corvane.Tests.Latency;
 /// The stand-in core as a child process, its control API and mixed inbound on ports the OS picked: lines "s1" and
 /// "香港 01/A" (a SOCKS server of the test), "dead" (nothing listens), "hang" (a connect that never completes).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The fixture releases them in DisposeAsync.")]
 public sealed class StandInCore : IAsyncLifetime
 {
     public const string Secret = "core-secret";

@@ -1,6 +1,7 @@
 using Corvane.DevServer;
 using Corvane.Engine;
 using My.Operation;
+using System.Globalization;
 
 namespace Corvane.Tests.Net;
 
@@ -129,7 +130,7 @@ public sealed class AccountActionTests
         var result = Assert.Single(w.Log.Lines, l => l.Text.StartsWith("切换节点上报结果>>", StringComparison.Ordinal)).Text;
         Assert.Contains("127.xxxxx", result);
         Assert.DoesNotContain("127.0.0.1", result);
-        Assert.True(w.Logged(string.Format("所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed)));
+        Assert.True(w.Logged(string.Format(CultureInfo.InvariantCulture, "所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed)));
         if (ok == 1)
         {
             Assert.Equal(new[] { "香港 动态 1", "香港 动态 2" }, PlayerData.outboundDynamicConfigs.Select(c => c.tag));

@@ -105,14 +105,14 @@ internal sealed class AccountWorld : IDisposable
     private static void ResetStatics()
     {
         MyNetConfig.ResetForTests();
-        ToollNet.ResetForTests();
+        AccountActions.ResetForTests();
         NetMain.ResetForTests();
         NetTips.ResetForTests();
         BroadcastManager.ResetForTests();
         PortalConfigLoader.ResetForTests();
         PlayerData.ResetForTests();
         SubscriptionManager.ResetForTests();
-        ToollSingBox.ResetSubscriptionUpdateForTests();
+        SubscriptionUpdate.ResetSubscriptionUpdateForTests();
         KeyValueStore.Unload();
     }
 }

@@ -1,5 +1,6 @@
 using Corvane.DevServer;
 using Corvane.Engine;
+using System.Globalization;
 
 namespace Corvane.Tests.Net;
 
@@ -132,7 +133,7 @@ public sealed class FaultSwitchTests
             case "idle error 1007":
             {
                 // A heartbeat-level error reaches no request: one console line, and the connection stays.
-                int status = int.Parse(fault[^4..]);
+                int status = int.Parse(fault[^4..], CultureInfo.InvariantCulture);
                 _ = server.SendIdleErrorAsync(status);
                 string line = $"[vantor-Error] [errorCode: {status}] - [errorMessage: {Routes.ErrorTexts[status]}] - [cmd:0-0] - [0]";
                 Assert.True(w.UntilReal(() => w.Logged(line), 5), "the idle error was not logged");

@@ -43,7 +43,7 @@ public sealed class NetMainTenantTests
         var net = Start(fx);
         Assert.Same(net, NetMain.Instance);
         AssertDefaults(net);
-        Assert.DoesNotContain(fx.TextsAt(ConsoleLevel.Info), l => l.StartsWith("租户"));
+        Assert.DoesNotContain(fx.TextsAt(ConsoleLevel.Info), l => l.StartsWith("租户", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string, int, string[], string> UsableTexts => new()
@@ -92,7 +92,7 @@ public sealed class NetMainTenantTests
         AssertDefaults(net);
         var errors = fx.TextsAt(ConsoleLevel.Error);
         if (logged == null) Assert.Empty(errors);
-        else Assert.Contains(errors, e => e.StartsWith("[NetMain] " + TestRuntimeConfig) && e.Contains(logged));
+        else Assert.Contains(errors, e => e.StartsWith("[NetMain] " + TestRuntimeConfig, StringComparison.Ordinal) && e.Contains(logged));
     }
 
     private static TenantConfig Asset(string? uiLogo = null) => new()

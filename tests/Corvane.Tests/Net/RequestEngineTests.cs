@@ -243,9 +243,9 @@ public sealed class RequestEngineTests : IDisposable
     {
         VantorSetting.NetChannel = null;
         var request = RequestCommand.Of(Login);
-        var error = Assert.Throws<NullReferenceException>(() => request.Execute());
+        var error = Assert.ThrowsAny<NullReferenceException>(() => request.Execute());
         Assert.Equal("NetChannel is null", error.Message);
-        await Assert.ThrowsAsync<NullReferenceException>(() => RequestCommand.OfAwait(Login));
+        await Assert.ThrowsAnyAsync<NullReferenceException>(() => RequestCommand.OfAwait(Login));
         Assert.Empty(CommandManager.CallbackMap);
     }
 
@@ -255,7 +255,7 @@ public sealed class RequestEngineTests : IDisposable
         VantorSetting.NetChannel = null;
         VantorSetting.EnableDevMode = false;
         VantorSetting.EnableRequestCommandTimeStat = true;
-        var error = Assert.Throws<NullReferenceException>(VantorSetting.StartNet);
+        var error = Assert.ThrowsAny<NullReferenceException>(VantorSetting.StartNet);
         Assert.Equal("NetChannel is null", error.Message);
         Assert.Equal(new[] { "vantorSdkVersion: " + VantorSetting.SdkVersion }, _console.Snapshot());
         Assert.False(VantorSetting.EnableRequestCommandTimeStat);

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane.Tests.Net;
 
@@ -96,7 +97,7 @@ public sealed class VantorTcpSocketTests : IDisposable
 
         Assert.True(_world.PumpUntil(() => socket.Received.Count == 2));
         Assert.Equal(new[] { 1, 3 }, socket.Received.Select(m => m.MsgId));
-        Assert.Contains(_log.Errors, e => e.StartsWith("Protobuf解析失败: ") && e.EndsWith(", len=2"));
+        Assert.Contains(_log.Errors, e => e.StartsWith("Protobuf解析失败: ", StringComparison.Ordinal) && e.EndsWith(", len=2", StringComparison.Ordinal));
         Assert.True(socket.IsConnected);
         Assert.Equal(0, socket.Ends);
         socket.Close();
@@ -146,7 +147,7 @@ public sealed class VantorTcpSocketTests : IDisposable
     [InlineData("")]
     public void InvalidAddressIsRefusedWithoutNetworkActivity(string pattern)
     {
-        string url = pattern.Replace("{port}", _peer.Port.ToString());
+        string url = pattern.Replace("{port}", _peer.Port.ToString(CultureInfo.InvariantCulture));
         VantorSetting.Url = url;
         int before = VantorTcpSocket.AliveConnectionCount;
         var socket = new RecordingSocket();
@@ -175,7 +176,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         var socket = new RecordingSocket();
         socket.Prepare();
 
-        Assert.Contains(_log.Errors, e => e.StartsWith("连接失败: "));
+        Assert.Contains(_log.Errors, e => e.StartsWith("连接失败: ", StringComparison.Ordinal));
         Assert.Equal(1, socket.Ends);
         Assert.Equal(0, socket.Connects);
         Assert.Null(socket.Client);
@@ -264,7 +265,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         Assert.True(loop.Join(5000), "the receive loop kept running after Close");
         Assert.Equal(1, socket.Ends);
         Assert.Null(_peer.ReadFrame()); // the peer sees the connection end
-        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("网络连接异常"));
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("网络连接异常", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -279,7 +280,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         writer.Start();
 
         Assert.True(writer.Join(TimeSpan.FromSeconds(VantorTcpSocket.WriteTimeoutMs / 1000.0 + 10)));
-        Assert.Contains(_log.Errors, e => e.StartsWith("发送异常: "));
+        Assert.Contains(_log.Errors, e => e.StartsWith("发送异常: ", StringComparison.Ordinal));
         Assert.Equal(1, socket.Ends);
         socket.Close();
     }

@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using My.Operation;
 using Vantor.Sdk;
+using System.Globalization;
 
 namespace Corvane.Tests.Net;
 
@@ -126,7 +127,7 @@ public sealed class WireMessageBytesTests
         Assert.Equal(1, ExternalMessageCmdCode.Biz);
     }
 
-    internal static string Hex(byte[] bytes) => string.Join(" ", bytes.Select(b => b.ToString("X2")));
+    internal static string Hex(byte[] bytes) => string.Join(" ", bytes.Select(b => b.ToString("X2", CultureInfo.InvariantCulture)));
 
     internal static byte[] Bytes(string hex) =>
         hex.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(h => Convert.ToByte(h, 16)).ToArray();

@@ -123,10 +123,10 @@ public sealed class RuleSetProvisioningTests
         Assert.True(File.Exists(Path.Combine(b.RuleSetDir, Files[1])));
         Assert.False(File.Exists(Path.Combine(b.RuleSetDir, Files[2])));
         var errors = b.Scope.Texts(ConsoleLevel.Error).ToList();
-        Assert.Contains(errors, e => e.StartsWith("[VPNConfigHelper] 复制规则集文件失败: " + b.PackagedSource(Files[2]) + ", 错误: "));
+        Assert.Contains(errors, e => e.StartsWith("[VPNConfigHelper] 复制规则集文件失败: " + b.PackagedSource(Files[2]) + ", 错误: ", StringComparison.Ordinal));
         var url = b.Server.BaseUrl + "/geoip/rule-set/geoip-cn.srs";
-        Assert.Contains(errors, e => e.StartsWith("[VPNConfigHelper] 下载规则集文件失败: geoip-cn.srs, URL: " + url + ", 错误: HTTP/1.1 500"));
-        Assert.Contains(errors, e => e.StartsWith("[VPNConfigHelper] 初始化规则集文件失败: geoip-cn.srs, 错误: HTTP/1.1 500"));
+        Assert.Contains(errors, e => e.StartsWith("[VPNConfigHelper] 下载规则集文件失败: geoip-cn.srs, URL: " + url + ", 错误: HTTP/1.1 500", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("[VPNConfigHelper] 初始化规则集文件失败: geoip-cn.srs, 错误: HTTP/1.1 500", StringComparison.Ordinal));
         Assert.Contains("[VPNConfigHelper] 开始下载规则集文件: geoip-cn.srs 从 " + url, b.Scope.Texts(ConsoleLevel.Info));
         Assert.Contains(b.Scope.Texts(ConsoleLevel.Warning), w => w.Contains("geoip-cn.srs"));
 
@@ -163,7 +163,7 @@ public sealed class RuleSetProvisioningTests
         Assert.Equal((0, 1), (b.Completed, b.Failed));
         Assert.False(File.Exists(Path.Combine(b.RuleSetDir, Files[2])), what);
         Assert.Empty(Directory.GetFiles(b.RuleSetDir, "*.tmp"));
-        Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 下载规则集文件失败: geoip-cn.srs") && e.Contains("不是规则集文件"));
+        Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 下载规则集文件失败: geoip-cn.srs", StringComparison.Ordinal) && e.Contains("不是规则集文件"));
     }
 
     [Theory]
@@ -209,7 +209,7 @@ public sealed class RuleSetProvisioningTests
 
             Assert.Equal((0, 1), (b.Completed, b.Failed));
             Assert.False(File.Exists(Path.Combine(b.RuleSetDir, Files[2])));
-            Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 下载规则集文件失败: geoip-cn.srs") && e.Contains("larger than 64 bytes"));
+            Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 下载规则集文件失败: geoip-cn.srs", StringComparison.Ordinal) && e.Contains("larger than 64 bytes"));
         }
         finally
         {
@@ -225,7 +225,7 @@ public sealed class RuleSetProvisioningTests
         b.Start();
         b.RunToEnd();
         Assert.Equal((0, 1), (b.Completed, b.Failed));
-        Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 初始化规则集文件失败: geoip-cn.srs, 错误: ") && !e.EndsWith("错误: "));
+        Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 初始化规则集文件失败: geoip-cn.srs, 错误: ", StringComparison.Ordinal) && !e.EndsWith("错误: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -297,7 +297,7 @@ public sealed class RuleSetProvisioningTests
         VPNConfigHelper.InitializeRuleSets();
 
         Assert.False(VPNConfigHelper.ruleSetsInitialized);
-        Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 初始化规则集文件失败: "));
+        Assert.Contains(b.Scope.Texts(ConsoleLevel.Error), e => e.StartsWith("[VPNConfigHelper] 初始化规则集文件失败: ", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(b.RuleSetDir, Files[1])));
     }
 

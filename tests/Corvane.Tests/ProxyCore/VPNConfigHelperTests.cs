@@ -121,7 +121,7 @@ public sealed class VPNConfigHelperTests
     [InlineData("0x7f.0.0.1", null)]
     [InlineData("[1.2.3.4]", null)]
     public void PlainAddress_AcceptsAddressLiterals_AndGivesTheirPlainForm(string server, string? expected)
-        => Assert.Equal(expected, ToollSingBox.PlainAddress(server));
+        => Assert.Equal(expected, RouteEdits.PlainAddress(server));
 
     [Fact]
     public void Exclusions_WithOnlyHostNames_LeaveTheTemplateListAndLogNothing()
@@ -290,7 +290,7 @@ public sealed class VPNConfigHelperTests
         Paths.OverrideDataDirectory(blocker);
         const string input = """{"path": "{{RULESET_PATH}}/a.srs"}""";
         Assert.Equal(input, VPNConfigHelper.ReplaceRuleSetPathPlaceholder(input));
-        Assert.Contains(scope.Texts(ConsoleLevel.Error), t => t.StartsWith("[VPNConfigHelper] 替换规则集路径失败: "));
+        Assert.Contains(scope.Texts(ConsoleLevel.Error), t => t.StartsWith("[VPNConfigHelper] 替换规则集路径失败: ", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -343,7 +343,7 @@ public sealed class VPNConfigHelperTests
         using var scope = new ProxyCoreScope();
         scope.OverrideTemplate(VPNConfigHelper.WhitelistTemplateName, "{ not json");
         Assert.Null(VPNConfigHelper.GenerateConfig1(Line("a", "1.1.1.1"), null, RouteType.Whitelist));
-        Assert.Contains(scope.Texts(ConsoleLevel.Error), t => t.StartsWith("[VPNConfigHelper] 生成配置失败: "));
+        Assert.Contains(scope.Texts(ConsoleLevel.Error), t => t.StartsWith("[VPNConfigHelper] 生成配置失败: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -398,7 +398,7 @@ public sealed class VPNConfigHelperTests
         Assert.Equal(3, whitelist["route"]!["rule_set"]!.AsArray().Count);
         Assert.Null(VPNConfigHelper.testGenerateConfig("", ModeType.Tun, RouteType.Global, null));
         Assert.Null(VPNConfigHelper.testGenerateConfig("[]", ModeType.Tun, RouteType.Global, null));
-        Assert.Contains(scope.Texts(ConsoleLevel.Error), t => t.StartsWith("[VPNConfigHelper] 生成配置失败: "));
+        Assert.Contains(scope.Texts(ConsoleLevel.Error), t => t.StartsWith("[VPNConfigHelper] 生成配置失败: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -432,6 +432,6 @@ public sealed class VPNConfigHelperTests
         Assert.Contains("[VPNConfigHelper] 配置已保存到: " + path, scope.Texts(ConsoleLevel.Info));
 
         Assert.False(VPNConfigHelper.SaveConfigToFile("{}", Path.Combine(scope.Root, "a", "b")));
-        Assert.Contains(scope.Texts(ConsoleLevel.Error), t => t.StartsWith("[VPNConfigHelper] 保存配置失败: "));
+        Assert.Contains(scope.Texts(ConsoleLevel.Error), t => t.StartsWith("[VPNConfigHelper] 保存配置失败: ", StringComparison.Ordinal));
     }
 }

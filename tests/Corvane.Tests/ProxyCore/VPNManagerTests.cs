@@ -123,7 +123,7 @@ public sealed class VPNManagerTests : IDisposable
         });
         steps.Step("a scene load keeps the bridge", () =>
         {
-            World.RegisterScene("Other", () => new SceneObject("Other"));
+            World.RegisterScene("Other", () => _ = new SceneObject("Other"));
             World.LoadSceneImmediately("Other");
             Assert.False(_bridge.Owner.IsDestroyed);
             Assert.Same(_bridge, VPNManager.Instance);

@@ -86,14 +86,14 @@ public sealed class DataManagerTests
             Assert.Contains("已从Resources初始化配置文件: " + info.fileName, infos);
             Assert.True(File.Exists(Path.Combine(fx.DataDir, info.fileName)));
         }
-        Assert.DoesNotContain(infos, l => l.StartsWith("已加载配置文件: "));
+        Assert.DoesNotContain(infos, l => l.StartsWith("已加载配置文件: ", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(fx.DataDir, "*.tmp", SearchOption.AllDirectories));
 
         // Second start: the resources changed, but seeded files are never refreshed from them.
         fx.WriteResource("config/GlobalOnTunOn", "{\"kind\":\"changed\"}");
         fx.ClearLines();
         dm = fx.StartAndInitialize(d => { d.configFiles = DataManager.StandardFileTable(); d.enablePersistence = true; }, "Again");
-        var loaded = fx.TextsAt(ConsoleLevel.Info).Where(l => l.StartsWith("已加载配置文件: ")).ToList();
+        var loaded = fx.TextsAt(ConsoleLevel.Info).Where(l => l.StartsWith("已加载配置文件: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(dm.configFiles.Select(f => "已加载配置文件: " + f.fileName), loaded);
         Assert.Equal("GlobalOnTunOn", dm.configData[ConfigFileType.GlobalOnTunOn].Data["kind"]!.GetValue<string>());
     }
@@ -123,8 +123,8 @@ public sealed class DataManagerTests
         var dm = fx.StartAndInitialize(d => d.configFiles = DataManager.StandardFileTable());
 
         var errors = fx.TextsAt(ConsoleLevel.Error);
-        Assert.Contains(errors, e => e.StartsWith("读取配置文件 GlobalOnTunOn.json 失败: "));
-        Assert.Contains(errors, e => e.StartsWith("读取配置文件 servers.json 失败: "));
+        Assert.Contains(errors, e => e.StartsWith("读取配置文件 GlobalOnTunOn.json 失败: ", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("读取配置文件 servers.json 失败: ", StringComparison.Ordinal));
         var data = Assert.IsType<JsonObject>(dm.configData[ConfigFileType.GlobalOnTunOn].Data);
         Assert.Empty(data);
         var copy = fx.Await(dm.GetConfigTemplateAsync(ModeType.Tun, RouteType.Global));
@@ -148,7 +148,7 @@ public sealed class DataManagerTests
             };
         });
         Assert.Contains("未找到Resources中的模板文件: config/DoesNotExist", fx.TextsAt(ConsoleLevel.Warning));
-        Assert.Contains(fx.TextsAt(ConsoleLevel.Error), e => e.StartsWith("初始化配置文件 tpl.json 失败: "));
+        Assert.Contains(fx.TextsAt(ConsoleLevel.Error), e => e.StartsWith("初始化配置文件 tpl.json 失败: ", StringComparison.Ordinal));
         Assert.Empty(Assert.IsType<JsonObject>(dm.configData[ConfigFileType.Servers].Data));
         Assert.Empty(Assert.IsType<JsonObject>(dm.configData[ConfigFileType.ConfigTemplate].Data));
     }
@@ -207,7 +207,7 @@ public sealed class DataManagerTests
         Assert.Equal("four", fx.Await(dm.GetConfigTemplateAsync())!["kind"]!.GetValue<string>());
         Assert.Null(fx.Await(dm.GetConfigTemplateAsync(ModeType.Tun, RouteType.Global)));
         Assert.Null(fx.Await(dm.GetConfigTemplateAsync(ModeType.Tun, RouteType.Whitelist)));
-        Assert.Contains(fx.TextsAt(ConsoleLevel.Error), e => e.StartsWith("获取配置模板失败: "));
+        Assert.Contains(fx.TextsAt(ConsoleLevel.Error), e => e.StartsWith("获取配置模板失败: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public sealed class DataManagerTests
         Assert.Contains("\n  \"log\": {", text.Replace("\r\n", "\n"));
         Assert.Contains("香港01", text);
         Assert.False(fx.Await(dm.SaveConfigTemplateAsync(null, ModeType.Tun, RouteType.Global)));
-        Assert.Contains(fx.TextsAt(ConsoleLevel.Error), e => e.StartsWith("保存配置模板失败: "));
+        Assert.Contains(fx.TextsAt(ConsoleLevel.Error), e => e.StartsWith("保存配置模板失败: ", StringComparison.Ordinal));
     }
 
     private static SubscriptionItem Sub(string id, string name = "订阅") => new()
@@ -308,13 +308,13 @@ public sealed class DataManagerTests
         var path = Path.Combine(fx.DataDir, "subscriptions.json");
         File.WriteAllText(path, "[{\"Id\": ");
         Assert.Empty(fx.Await(dm.GetSubscriptionsFileAsync()));
-        Assert.Contains(fx.TextsAt(ConsoleLevel.Error), e => e.StartsWith("加载订阅失败: "));
+        Assert.Contains(fx.TextsAt(ConsoleLevel.Error), e => e.StartsWith("加载订阅失败: ", StringComparison.Ordinal));
 
         // A directory where the temporary file would go cannot be written: the old file stays whole.
         File.WriteAllText(path, "[]");
         dm.configData[ConfigFileType.Subscriptions].fileName = "missing-dir/subscriptions.json";
         Assert.False(fx.Await(dm.SaveSubscriptionsAsync(new() { Sub("a") })));
-        Assert.Contains(fx.TextsAt(ConsoleLevel.Error), e => e.StartsWith("保存订阅失败: "));
+        Assert.Contains(fx.TextsAt(ConsoleLevel.Error), e => e.StartsWith("保存订阅失败: ", StringComparison.Ordinal));
         Assert.Equal("[]", File.ReadAllText(path));
     }
 

@@ -2,6 +2,7 @@ using Corvane.Engine;
 using Corvane.Tests.Net;
 using Corvane.Tests.Support;
 using SingBox.UI;
+using System.Globalization;
 
 namespace Corvane.Tests.UI;
 
@@ -37,7 +38,7 @@ public sealed class MainPlaceholderTests
             w.H.Step();
             Assert.Equal("demo", main.account_txt!.text);
             Assert.Equal("3.00 GB/100.00 GB", main.traffic_txt!.text);
-            Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(account.ExpirationTime).ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss"),
+            Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(account.ExpirationTime).ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
                 main.ExpirationTime_txt!.text);
             Assert.Equal(Branding.ProductName, main.productName!.text);
         });
@@ -88,7 +89,7 @@ public sealed class MainPlaceholderTests
     {
         Assert.Equal("无限", UIMainPlaceholder.FormatExpirationTime(0));
         long ms = new DateTimeOffset(2027, 1, 2, 3, 4, 5, TimeSpan.Zero).ToUnixTimeMilliseconds();
-        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(ms).ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss"),
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(ms).ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
             UIMainPlaceholder.FormatExpirationTime(ms));
         Assert.Equal("-", UIMainPlaceholder.FormatExpirationTime(long.MaxValue));
     }

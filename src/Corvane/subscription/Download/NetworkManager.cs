@@ -58,7 +58,7 @@ public sealed class NetworkManager : Component
     /// </summary>
     public async Task<string> DownloadStringAsync(string url, string? userAgent = null, bool useProxy = false)
     {
-        var shownUrl = ToollSingBox.MaskUrl(url);
+        var shownUrl = LogMasking.MaskUrl(url);
         int retryCount = 0;
         Exception? lastException = null;
         while (true)
@@ -144,7 +144,7 @@ public sealed class NetworkManager : Component
     }
 
     // Transport errors can name the peer's address; log lines never show it whole.
-    private static string MaskText(string? text) => ToollSingBox.MaskIpAddresses(text ?? "");
+    private static string MaskText(string? text) => LogMasking.MaskIpAddresses(text ?? "");
 }
 
 /// <summary>A download that failed after its attempts; the message is the reason callers show.</summary>

@@ -100,7 +100,7 @@ public sealed class SubscriptionDownloader
             }
             catch (Exception ex)
             {
-                Tooll.LogError("Failed to download additional subscription: " + ToollSingBox.MaskIpAddresses(ex.Message));
+                Tooll.LogError("Failed to download additional subscription: " + LogMasking.MaskIpAddresses(ex.Message));
             }
         }
         return merged.ToString();

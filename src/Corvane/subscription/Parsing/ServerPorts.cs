@@ -17,12 +17,12 @@ internal static class ServerPorts
             int sep = part.IndexOfAny('-', ':');
             if (sep < 0)
             {
-                list.Add(LinkText.Make(Port(part), pool));
+                list.Add(LinkText.Make(Port(part, out _), pool));
                 continue;
             }
-            var low = Port(part[..sep].Trim());
-            var high = Port(part[(sep + 1)..].Trim());
-            if (int.Parse(low) > int.Parse(high)) throw Refusal.Because(Refusal.BadPortRange);
+            var low = Port(part[..sep].Trim(), out int lowPort);
+            var high = Port(part[(sep + 1)..].Trim(), out int highPort);
+            if (lowPort > highPort) throw Refusal.Because(Refusal.BadPortRange);
             low.CopyTo(piece);
             piece[low.Length] = ':';
             high.CopyTo(piece[(low.Length + 1)..]);
@@ -32,10 +32,10 @@ internal static class ServerPorts
     }
 
     /// <summary>A port from 1 to 65535 in decimal digits (at most five).</summary>
-    private static ReadOnlySpan<char> Port(ReadOnlySpan<char> text)
+    private static ReadOnlySpan<char> Port(ReadOnlySpan<char> text, out int value)
     {
         if (text.IsEmpty || text.Length > 5) throw Refusal.Because(Refusal.BadPortRange);
-        int value = 0;
+        value = 0;
         foreach (char c in text)
         {
             if (!char.IsAsciiDigit(c)) throw Refusal.Because(Refusal.BadPortRange);

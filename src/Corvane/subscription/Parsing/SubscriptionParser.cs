@@ -76,7 +76,7 @@ public static partial class SubscriptionParser
             result = new List<OutboundConfig>();
         }
         // Only schemes, counts and fixed reasons; an address-like name a hostile body slipped in is masked all the same.
-        if (report.Summary() is { } summary) Tooll.LogWarning("[Parser] " + ToollSingBox.MaskIpAddresses(summary));
+        if (report.Summary() is { } summary) Tooll.LogWarning("[Parser] " + LogMasking.MaskIpAddresses(summary));
         return result;
     }
 
@@ -169,11 +169,11 @@ public static partial class SubscriptionParser
     private static bool IsInternalAddress(string server)
     {
         char c = server[0];
-        if (c == 'l' || c == 'L') return ToollNet.IsInternalIp(server);
+        if (c == 'l' || c == 'L') return InternalAddress.IsInternalIp(server);
         int first = 0, i = 0;
         while (i < server.Length && i < 4 && char.IsAsciiDigit(server[i])) first = first * 10 + (server[i++] - '0');
         if (i == 0 || i >= server.Length || server[i] != '.') return false;
-        return first is 10 or 127 or 169 or 172 or 192 && ToollNet.IsInternalIp(server);
+        return first is 10 or 127 or 169 or 172 or 192 && InternalAddress.IsInternalIp(server);
     }
 
     /// <summary>The name of a link: its fragment percent-decoded; empty when there is none.</summary>

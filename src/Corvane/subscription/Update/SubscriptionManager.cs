@@ -46,7 +46,7 @@ public sealed class SubscriptionManager
         try
         {
             progressCallback?.Invoke(0.1f, "获取订阅信息...");
-            progressCallback?.Invoke(0.2f, string.Format("下载{0}订阅内容...", DescriptorText(url)));
+            progressCallback?.Invoke(0.2f, string.Format(CultureInfo.InvariantCulture, "下载{0}订阅内容...", DescriptorText(url)));
             var download = await _downloader.DownloadAsync(url.SubUrl,
                 p => progressCallback?.Invoke(0.2f + 0.4f * p, string.Format(CultureInfo.InvariantCulture, "下载订阅内容... {0:F0}%", p * 100)));
             if (!download.Success) return UpdateResult.Fail("下载失败: " + download.Error);
@@ -139,7 +139,7 @@ public sealed class SubscriptionManager
         for (int i = 0; i < total; i++)
         {
             float start = (float)i / total;
-            progressCallback?.Invoke(start, string.Format("正在更新订阅 {0}/{1}...", i + 1, total));
+            progressCallback?.Invoke(start, string.Format(CultureInfo.InvariantCulture, "正在更新订阅 {0}/{1}...", i + 1, total));
             results.Add(await UpdateSubscriptionFileAsync(subscriptionIds[i], (p, text) => progressCallback?.Invoke(start + p / total, text)));
         }
         return results;
@@ -213,7 +213,7 @@ public sealed class SubscriptionManager
     internal static string DescriptorText(SubUrlData url)
     {
         var shown = url.Clone();
-        shown.SubUrl = ToollSingBox.MaskUrl(url.SubUrl);
+        shown.SubUrl = LogMasking.MaskUrl(url.SubUrl);
         return shown.ToString();
     }
 }

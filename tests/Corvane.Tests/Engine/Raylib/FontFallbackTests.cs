@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Tests.Support;
+using System.Globalization;
 
 namespace Corvane.Tests.Engine.Raylib;
 
@@ -43,7 +44,7 @@ public sealed class FontFallbackTests : IDisposable
         using var fonts = FontAtlas.Load();
 
         var error = Assert.Single(_console.Lines, l => l.Level == ConsoleLevel.Error).Text;
-        Assert.Equal("[Font] no CJK font found (tried: " + string.Format(tried, missing) + "). Install fonts-noto-cjk or set fontPath / "
+        Assert.Equal("[Font] no CJK font found (tried: " + string.Format(CultureInfo.InvariantCulture, tried, missing) + "). Install fonts-noto-cjk or set fontPath / "
                      + "CORVANE_FONT_PATH. Falling back to raylib's built-in font: Chinese text will not show.", error);
         Assert.Contains(_console.Lines, l => l.Level == ConsoleLevel.Info && l.Text == "[Font] using raylib built-in font");
         Assert.False(fonts.HasFace);

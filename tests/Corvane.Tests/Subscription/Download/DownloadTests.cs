@@ -29,7 +29,7 @@ public sealed class DownloadTests : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
-    private List<string> Lines(ConsoleLevel level) => _console.Lines.Where(l => l.Level == level && l.Text.StartsWith("[NetworkManager]")).Select(l => l.Text).ToList();
+    private List<string> Lines(ConsoleLevel level) => _console.Lines.Where(l => l.Level == level && l.Text.StartsWith("[NetworkManager]", StringComparison.Ordinal)).Select(l => l.Text).ToList();
 
     [Fact]
     public void ThreeServerErrors_LogEveryAttempt_PauseOneThenTwoSeconds_ReportTheStatus()
@@ -224,7 +224,7 @@ public sealed class DownloadTests : IDisposable
         var result = Run(() => new SubscriptionDownloader().DownloadSubItemAsync(item, progress.Add));
         Assert.True(result.Success);
         Assert.Equal("vless://u@h:1#main" + Environment.NewLine + "vless://u@h:2#extra", result.Content);
-        var failure = Assert.Single(_console.Lines, l => l.Text.StartsWith("Failed to download additional subscription: "));
+        var failure = Assert.Single(_console.Lines, l => l.Text.StartsWith("Failed to download additional subscription: ", StringComparison.Ordinal));
         Assert.Equal("Failed to download additional subscription: Request failed: HTTP/1.1 404 Error, Response Code: 404", failure.Text);
         Assert.Equal(new[] { 0.1f, 0.5f, 0.5f + 0.5f / 3, 1.0f }, progress);
     }

@@ -265,7 +265,7 @@ public sealed class LinkFidelityTests
 
         // Each map merges the one before: without a budget the entries copied would grow without bound.
         var chain = new StringBuilder("a0: &a0 {" + string.Join(", ", Enumerable.Range(0, 500).Select(i => $"k{i}: v"))+ "}\n");
-        for (int i = 1; i < 2000; i++) chain.Append($"a{i}: &a{i} {{<<: *a{i - 1}, x{i}: y}}\n");
+        for (int i = 1; i < 2000; i++) chain.Append(System.Globalization.CultureInfo.InvariantCulture, $"a{i}: &a{i} {{<<: *a{i - 1}, x{i}: y}}\n");
         chain.Append("proxies: []\n");
         report = new ParseReport();
         Assert.Empty(SubscriptionParser.Parse(chain.ToString(), null, null, report));

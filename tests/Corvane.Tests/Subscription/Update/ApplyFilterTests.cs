@@ -59,5 +59,5 @@ public sealed class ApplyFilterTests : IDisposable
     [InlineData(64, 21, 20)]
     [InlineData(1, 5, 2)]
     public void GetOptimalConcurrency_FollowsTheSlotTable(int cores, int subscriptions, int slots)
-        => Assert.Equal(slots, ToollSingBox.GetOptimalConcurrency(subscriptions, cores));
+        => Assert.Equal(slots, SubscriptionUpdate.GetOptimalConcurrency(subscriptions, cores));
 }

@@ -198,7 +198,7 @@ public sealed class SubscriptionUpdateTests : IDisposable
         var item = new SubscriptionItem { Id = "a", name = "我的订阅", url = _f.Server.Url("/one") };
         Assert.True(_f.Run(() => SubscriptionManager.Instance.AddSubscriptionAsync(item)));
         var status = new SceneObject("status").AddComponent<Label>();
-        _f.Run(() => ToollSingBox.UpdateSubscriptionWithStatusAsync(item, status));
+        _f.Run(() => SubscriptionUpdate.UpdateSubscriptionWithStatusAsync(item, status));
         Assert.Equal("我的订阅 更新成功，获取 2 个节点", status.text);
     }
 

@@ -33,7 +33,7 @@ public sealed class SubscriptionWiringTests : IDisposable
         reply.Subs1.Add(_f.Sub("/hk", "香港", SubUrlEnum.Smart));
         reply.Subs1.Add(_f.Sub("/bad", "香港", SubUrlEnum.Smart));
 
-        _f.Run(() => ToollNet.UpdateDynamicLinesAsync(reply));
+        _f.Run(() => AccountActions.UpdateDynamicLinesAsync(reply));
 
         Assert.Equal(new[] { "香港-1", "香港-2" }, PlayerData.outboundDynamicConfigs.Select(l => l.tag));
         Assert.Equal("hk1.example.com", PlayerData.currentLine.server);

@@ -20,7 +20,7 @@ internal sealed class UpdateFixture : IDisposable
     {
         PlayerData.ResetForTests();
         SubscriptionManager.ResetForTests();
-        ToollSingBox.ResetSubscriptionUpdateForTests();
+        SubscriptionUpdate.ResetSubscriptionUpdateForTests();
         Harness = new HeadlessHarness();
         DataManager? dm = null;
         Harness.Load("UpdateTest", () =>
@@ -60,6 +60,6 @@ internal sealed class UpdateFixture : IDisposable
         Data.Dispose();
         PlayerData.ResetForTests();
         SubscriptionManager.ResetForTests();
-        ToollSingBox.ResetSubscriptionUpdateForTests();
+        SubscriptionUpdate.ResetSubscriptionUpdateForTests();
     }
 }

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Corvane;
+namespace Corvane.Engine;
 
 /// <summary>
 /// Replaces a file in one step: the new content goes to a temporary file beside it, is flushed to disk and then

@@ -3,10 +3,13 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Corvane.Engine;
 
+using static Corvane.AccountSession;
+using System.Globalization;
+
 namespace Corvane;
 
 /// <summary>The portal's order requests: placing an order and activating a paid one. Frame routines, main thread.</summary>
-public static partial class ToollNet
+public static class PortalOrderRequests
 {
     public const string CreateSubscriptionPath = "/portal/api/subscription/create";
     public const string ActivateSubscriptionPath = "/portal/api/subscription/activate";
@@ -18,10 +21,10 @@ public static partial class ToollNet
     public static int ActivateSubscriptionTimeoutSeconds = 15;
 
     /// <summary>The portal's base address on the tenant host and HTTP port (an IPv6 literal in brackets).</summary>
-    private static string PortalBase(NetMain net) => PortalConfigLoader.BaseUrl(net.ip ?? "", net.httpPort);
+    private static string PortalBase(ITenantEndpoint tenant) => PortalConfigLoader.BaseUrl(tenant.Host ?? "", tenant.HttpPort);
 
     /// <summary>The order address; every query value is escaped, so account names and keys cannot add parameters.</summary>
-    public static string BuildCreateSubscriptionUrl(NetMain net, string account, string planId, string durationKey) =>
+    public static string BuildCreateSubscriptionUrl(ITenantEndpoint net, string account, string planId, string durationKey) =>
         PortalBase(net) + CreateSubscriptionPath
         + "?account=" + Uri.EscapeDataString(account)
         + "&planId=" + Uri.EscapeDataString(planId)
@@ -35,7 +38,7 @@ public static partial class ToollNet
             callback?.Invoke(false, "请先登录", null);
             yield break;
         }
-        var net = NetMain.Instance;
+        var net = TenantEndpoint.Current;
         if (net == null)
         {
             callback?.Invoke(false, "服务器配置未初始化", null);
@@ -56,7 +59,7 @@ public static partial class ToollNet
             yield return request;
             if (request.Result != WebRequestResult.Success)
             {
-                Tooll.LogError(string.Format("[ToollNet] 创建订阅请求失败: {0}, HTTP={1}", request.Error, request.ResponseCode));
+                Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "[ToollNet] 创建订阅请求失败: {0}, HTTP={1}", request.Error, request.ResponseCode));
                 callback?.Invoke(false, "请求失败，请检查网络后重试", null);
                 yield break;
             }
@@ -85,7 +88,7 @@ public static partial class ToollNet
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Tooll.LogError(string.Format("[ToollNet] 创建订阅解析异常: {0}", ex.Message));
+            Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "[ToollNet] 创建订阅解析异常: {0}", ex.Message));
             return (false, "处理订单响应失败", null);
         }
         if (response == null) return (false, "服务器响应解析失败", null);
@@ -101,7 +104,7 @@ public static partial class ToollNet
     /// <summary>Asks the portal to activate the subscription of a paid order.</summary>
     public static IEnumerator ActivateSubscription(string? outTradeNo, Action<bool, string>? callback)
     {
-        var net = NetMain.Instance;
+        var net = TenantEndpoint.Current;
         if (net == null)
         {
             callback?.Invoke(false, "服务器配置未初始化");

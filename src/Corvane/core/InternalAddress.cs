@@ -2,8 +2,8 @@ using System.Text.RegularExpressions;
 
 namespace Corvane;
 
-/// <summary>Address helpers of the account facade. Other files of this class add the account-side helpers.</summary>
-public static partial class ToollNet
+/// <summary>Which addresses are internal, and putting a public address in place of an internal one in a URL.</summary>
+public static partial class InternalAddress
 {
     [GeneratedRegex(@"//(\d{1,3}\.\d{1,3}\.\d{1,3}\.\d{1,3})")]
     private static partial Regex AddressAfterSlashes();

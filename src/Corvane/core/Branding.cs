@@ -1,6 +1,4 @@
-using Corvane;
-
-namespace SingBox.UI;
+namespace Corvane;
 
 /// <summary>
 /// The product name the screens show: what <see cref="ProductNameSource"/> gives (the tenant settings, once

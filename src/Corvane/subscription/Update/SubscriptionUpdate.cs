@@ -1,6 +1,5 @@
 using System.Globalization;
 using My.Operation;
-using SingBox.UI;
 
 namespace Corvane;
 
@@ -8,7 +7,7 @@ namespace Corvane;
 /// The subscription update of the whole client: all server subscriptions at once under a semaphore, the stored
 /// subscriptions from the file, and the change notice to the screens. Everything here is called on the main thread.
 /// </summary>
-public static partial class ToollSingBox
+public static class SubscriptionUpdate
 {
     /// <summary>Raised on the main thread after the line list changed; the line list and the main screen refresh.</summary>
     public static event Action? OnUiDateUI;
@@ -53,22 +52,22 @@ public static partial class ToollSingBox
             if (success)
             {
                 ok++;
-                Tooll.Log(MaskIpAddresses("✅ 订阅更新成功: " + MaskUrl(url)));
+                Tooll.Log(LogMasking.MaskIpAddresses("✅ 订阅更新成功: " + LogMasking.MaskUrl(url)));
             }
             else
             {
                 failed++;
-                Tooll.Log(MaskIpAddresses("❌ 订阅更新失败: " + MaskUrl(url) + ", 错误: " + error));
+                Tooll.Log(LogMasking.MaskIpAddresses("❌ 订阅更新失败: " + LogMasking.MaskUrl(url) + ", 错误: " + error));
             }
         }
-        Tooll.Log(string.Format("所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed));
     }
     /// <summary>Updates one subscription once a slot of <paramref name="semaphore"/> is free; the slot is always given back.</summary>
     public static async Task<(bool Success, string? Error, SubUrlData SubUrl, string Url)> UpdateSingleSubscriptionWithThrottleAsync(
         SubUrlData subUrl, SemaphoreSlim semaphore, bool dynamic = false)
     {
         await semaphore.WaitAsync();
-        var shownUrl = MaskUrl(subUrl.SubUrl);
+        var shownUrl = LogMasking.MaskUrl(subUrl.SubUrl);
         try
         {
             var result = await SubscriptionManager.Instance.UpdateSubscriptionAsync(subUrl,
@@ -120,20 +119,20 @@ public static partial class ToollSingBox
             foreach (var d in subs)
                 if (d != null && seen.Add(d)) unique.Add(d);
 
-            Tooll.Log(string.Format("开始并发更新 {0} 个订阅...", unique.Count));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "开始并发更新 {0} 个订阅...", unique.Count));
             await UpdateThrottledAndReportAsync(unique, dynamic: false);
             NotifyOutboundConfigsChanged();
             Complete();
         }
         catch (Exception ex)
         {
-            UITip.instance?.ShowTip("更新订阅失败: " + ex.Message, 3f);
+            UserNotices.ShowTip("更新订阅失败: " + ex.Message, 3f);
             Tooll.LogError("updateAllSub 异常: " + ex.Message);
             Complete();
         }
         finally
         {
-            UILoadAnm.Instance?.setLoadAnm(false, 3);
+            UserNotices.SetLoading(false, 3);
         }
     }
 
@@ -160,7 +159,7 @@ public static partial class ToollSingBox
 
     private static void OutboundConfigsChanged()
     {
-        Tooll.Log(string.Format("OutboundConfigs 已更新，当前配置数量: {0}", PlayerData.outboundConfigs.Count));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "OutboundConfigs 已更新，当前配置数量: {0}", PlayerData.outboundConfigs.Count));
         if (PlayerData.EnsureCurrentLineAvailable())
         {
             if (MainScreenSwitchLine != null) MainScreenSwitchLine();
@@ -175,7 +174,7 @@ public static partial class ToollSingBox
         try
         {
             PlayerData.subscriptions = await SubscriptionManager.Instance.GetSubscriptionsFileAsync();
-            Tooll.Log(string.Format("已加载订阅: {0} 个订阅", PlayerData.subscriptions.Count));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "已加载订阅: {0} 个订阅", PlayerData.subscriptions.Count));
         }
         catch (Exception ex)
         {
@@ -196,13 +195,13 @@ public static partial class ToollSingBox
             }
             var results = await SubscriptionManager.Instance.UpdateSubscriptionsFileAsync(ids,
                 (p, text) => Tooll.Log(string.Format(CultureInfo.InvariantCulture, "{0} {1:F0}%", text, p * 100)));
-            Tooll.Log(string.Format("更新完成: 成功 {0}, 失败 {1}", results.Count(r => r.Success), results.Count(r => !r.Success)));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "更新完成: 成功 {0}, 失败 {1}", results.Count(r => r.Success), results.Count(r => !r.Success)));
             await LoadSubscriptionsAsync();
             NotifyOutboundConfigsChanged();
         }
         catch (Exception ex)
         {
-            UITip.instance?.ShowTip("更新订阅失败: " + ex.Message, 3f);
+            UserNotices.ShowTip("更新订阅失败: " + ex.Message, 3f);
         }
     }
 
@@ -221,16 +220,16 @@ public static partial class ToollSingBox
             });
             if (!result.Success)
             {
-                UITip.instance?.ShowTip(subscription.name + " 更新失败: " + result.Error, 3f);
+                UserNotices.ShowTip(subscription.name + " 更新失败: " + result.Error, 3f);
                 return;
             }
-            if (statusText != null) statusText.text = string.Format("{0} 更新成功，获取 {1} 个节点", subscription.name, result.ServerCount);
+            if (statusText != null) statusText.text = string.Format(CultureInfo.InvariantCulture, "{0} 更新成功，获取 {1} 个节点", subscription.name, result.ServerCount);
             await LoadSubscriptionsAsync();
             NotifyOutboundConfigsChanged();
         }
         catch (Exception ex)
         {
-            UITip.instance?.ShowTip("更新订阅失败: " + ex.Message, 3f);
+            UserNotices.ShowTip("更新订阅失败: " + ex.Message, 3f);
         }
     }
 }

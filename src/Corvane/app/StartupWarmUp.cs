@@ -36,7 +36,7 @@ public static class StartupWarmUp
     internal static List<Exception> Run()
     {
         var failures = new List<Exception>();
-        foreach (var step in new Action[] { WireMessages, LogMasking, CredentialStore.WarmUp })
+        foreach (var step in new Action[] { WireMessages, LogMasks, CredentialStore.WarmUp })
         {
             try { step(); }
             catch (Exception ex) { failures.Add(ex); }
@@ -62,5 +62,5 @@ public static class StartupWarmUp
         _ = new ExternalMessage { CmdMerge = 1 }.ToString();
     }
 
-    private static void LogMasking() => _ = ToollSingBox.MaskUrl("http://user@127.0.0.1:8080/sub?token=warm-up#tag");
+    private static void LogMasks() => _ = LogMasking.MaskUrl("http://user@127.0.0.1:8080/sub?token=warm-up#tag");
 }

@@ -6,10 +6,10 @@ using SingBox.VPN;
 namespace Corvane;
 
 /// <summary>
-/// The node check of <see cref="ToollSingBox"/>: reads the delays the phone's core measured for the nodes in use and
+/// The node check: reads the delays the phone's core measured for the nodes in use and
 /// reports them to the server as one failure report. Main thread (it reads and changes the client state).
 /// </summary>
-public static partial class ToollSingBox
+public static class NodeHealthCheck
 {
     /// <summary>Failure text of a dynamic line of a smart subscription that the core could not reach.</summary>
     public const string DynamicLineFailureText = "内核自动测速超时或网络握手失败";
@@ -49,9 +49,9 @@ public static partial class ToollSingBox
             if (entry != null) entries.Add(entry);
         }
 
-        if (entries.Count == 0 || !ToollNet.isConnected(false)) return;
+        if (entries.Count == 0 || !AccountActions.isConnected(false)) return;
         Tooll.Log(string.Format(CultureInfo.InvariantCulture, MonitorTag + "本轮检测完成，正在将所有节点({0}个)的状态统一同步给后端...", entries.Count));
-        ToollNet.linkFailure(entries);
+        AccountActions.linkFailure(entries);
     }
 
     /// <summary>
@@ -92,10 +92,10 @@ public static partial class ToollSingBox
     /// </summary>
     public static bool IsLoggedInAndConnected()
     {
-        if (string.IsNullOrEmpty(ToollNet.user)) return false;
+        if (string.IsNullOrEmpty(AccountSession.user)) return false;
         var account = PlayerData.userData;
         if (account == null || account.Id <= 0 || string.IsNullOrEmpty(account.User)) return false;
-        if (account.Msg != ToollNet.LoginSuccessText && account.Msg != ToollNet.GetSubSuccessText) return false;
+        if (account.Msg != AccountSession.LoginSuccessText && account.Msg != AccountSession.GetSubSuccessText) return false;
         var screen = World.FindComponent<IVpnMainScreen>();
         return screen != null && screen.GetIsConnected();
     }

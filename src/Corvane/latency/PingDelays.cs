@@ -3,8 +3,8 @@ using Corvane.Engine;
 
 namespace Corvane;
 
-/// <summary>Ping delays of <see cref="ToollSingBox"/>: an ICMP echo to each line's server, checked once per frame.</summary>
-public static partial class ToollSingBox
+/// <summary>Ping delays of the lines: an ICMP echo to each line's server, checked once per frame.</summary>
+public static class PingDelays
 {
     /// <summary>How long an echo may take, on the engine's real-time clock.</summary>
     public const int PingTimeoutMs = EchoDelay.TimeoutMs;

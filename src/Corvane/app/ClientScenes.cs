@@ -15,6 +15,7 @@ public static class ClientScenes
 
     public static void Register()
     {
+        ClientComposition.Install();
         World.RegisterScene(StartScene, BuildStartScene);
         World.RegisterScene(MainScene, BuildMainScene);
         World.RegisterScene(WidgetGallery.SceneName, WidgetGallery.Build);
@@ -30,6 +31,8 @@ public static class ClientScenes
 
     private static void BuildMainScene()
     {
+        // A main scene loaded without the start scene warms up here; after the start scene this is a no-op.
+        StartupWarmUp.Start();
         new SceneObject("MainInit").AddComponent<MainInit>();
         new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
         var netMain = new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());

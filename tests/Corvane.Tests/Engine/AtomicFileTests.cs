@@ -1,4 +1,6 @@
-namespace Corvane.Tests.Subscription;
+using Corvane.Engine;
+
+namespace Corvane.Tests.Engine;
 
 public sealed class AtomicFileTests : IDisposable
 {

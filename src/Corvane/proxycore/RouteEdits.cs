@@ -1,11 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using System.Globalization;
 
 namespace Corvane;
 
 /// <summary>Route edits shared by the phone and the desktop configuration generators.</summary>
-public static partial class ToollSingBox
+public static class RouteEdits
 {
     /// <summary>
     /// Gives every "tun" inbound a "route_exclude_address" list of the lines' server addresses (one prefix per
@@ -26,7 +27,7 @@ public static partial class ToollSingBox
                 foreach (var p in prefixes) list.Add(p);
                 obj["route_exclude_address"] = list;
             }
-            Tooll.Log(string.Format("[ToollSingBox] 已填充route_exclude_address，共 {0} 个IP", prefixes.Count));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[ToollSingBox] 已填充route_exclude_address，共 {0} 个IP", prefixes.Count));
         }
         catch (Exception ex)
         {
@@ -119,6 +120,6 @@ public static partial class ToollSingBox
     private static bool IsAction(JsonObject obj, string action)
         => obj["action"] is JsonValue v && v.TryGetValue<string>(out var s) && s == action;
 
-    /// <summary>The tenant's domain names; none while no <see cref="NetMain"/> exists.</summary>
-    internal static IReadOnlyList<string>? TenantDomains() => NetMain.Instance?.domainName;
+    /// <summary>The tenant's domain names; none while no tenant endpoint exists.</summary>
+    internal static IReadOnlyList<string>? TenantDomains() => TenantEndpoint.Current?.DomainNames;
 }

@@ -1,10 +1,13 @@
 using My.Operation;
 using Vantor.Gen;
 
+using static Corvane.AccountSession;
+using System.Globalization;
+
 namespace Corvane;
 
 /// <summary>The node-switch report and, for a dynamic line, the update of its area lines.</summary>
-public static partial class ToollNet
+public static partial class AccountActions
 {
     /// <summary>The line of the last successful node-switch report.</summary>
     public static OutboundConfig? lastLine;
@@ -15,7 +18,7 @@ public static partial class ToollNet
     /// <summary>Reports the current line to the server; for a dynamic line, downloads the area lines the reply names.</summary>
     public static async Task switchNode()
     {
-        Tooll.Log(string.Format("开始 切换节点上报, isConnected={0}", isConnected(false)));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "开始 切换节点上报, isConnected={0}", isConnected(false)));
         if (!isConnected(true) || string.IsNullOrEmpty(user)) return;
         try
         {
@@ -38,22 +41,27 @@ public static partial class ToollNet
                 return;
             }
             var p = result.GetValue<UserProto>();
-            Tooll.Log(ToollSingBox.MaskIpAddresses(string.Format("切换节点上报结果>>{0}", AccountJson.WithoutPassword(p))), false);
+            Tooll.Log(LogMasking.MaskIpAddresses(string.Format(CultureInfo.InvariantCulture, "切换节点上报结果>>{0}", AccountJson.WithoutPassword(p))), false);
             if (p.Msg != SwitchSuccessText) return;
             if (PlayerData.dynamicOutbound && p.Subs1.Count > 0)
             {
-                Task? work = null;
-                UpdateDynamicLines(p, ref work);
-                if (work != null) await work;
+                await UpdateDynamicLinesAsync(p);
             }
             lastLine = PlayerData.currentLine;
         }
         catch (Exception ex)
         {
-            Tooll.LogError(string.Format("切换switchNode异常: {0}", ex));
+            Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "切换switchNode异常: {0}", ex));
         }
     }
 
-    /// <summary>Downloads the area lines a switch reply names for a dynamic line (the update lives beside the subscription update).</summary>
-    static partial void UpdateDynamicLines(UserProto reply, ref Task? work);
+    /// <summary>Replaces the dynamic lines with those of the reply's area subscriptions; the current line dials the first.</summary>
+    internal static async Task UpdateDynamicLinesAsync(UserProto reply)
+    {
+        var entries = reply.Subs1.ToList();
+        PlayerData.outboundDynamicConfigs.Clear();
+        await SubscriptionUpdate.UpdateThrottledAndReportAsync(entries, dynamic: true);
+        if (PlayerData.outboundDynamicConfigs.Count > 0 && PlayerData.currentLine != null)
+            PlayerData.currentLine.server = PlayerData.outboundDynamicConfigs[0].server;
+    }
 }

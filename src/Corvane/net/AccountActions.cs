@@ -3,35 +3,25 @@ using My.Operation;
 using Vantor.Gen;
 using Vantor.Sdk;
 
+using static Corvane.AccountSession;
+using System.Globalization;
+
 namespace Corvane;
 
 /// <summary>
 /// The account facade: sign-in, registration, e-mail codes, subscriptions, redeem codes, traffic figures and
 /// failure reports, and the parking of a sign-in or registration while no connection stands. Main thread only.
 /// </summary>
-public static partial class ToollNet
+public static partial class AccountActions
 {
     public const int PendingTimeoutMs = 15000;
 
-    public const string LoginSuccessText = "登录成功";
+    public const string LoginSuccessText = AccountSession.LoginSuccessText;
     public const string RegisterSuccessText = "注册成功";
-    public const string GetSubSuccessText = "成功";
+    public const string GetSubSuccessText = AccountSession.GetSubSuccessText;
     public const string SwitchSuccessText = "切换成功";
     public const string CdkSuccessText = "CDK使用成功";
     public const string EmailCodeSuccessText = "验证码发送成功";
-
-    /// <summary>The remembered account name and password (the automatic login uses them).</summary>
-    public static string? user;
-    public static string? pass;
-
-    /// <summary>The remembered account came from storage.</summary>
-    public static bool isAutoLogin;
-
-    /// <summary>A login succeeded and no logout followed.</summary>
-    public static bool IsLoggedIn;
-
-    /// <summary>Raised after every login reply.</summary>
-    public static event Action<bool>? OnLoginResult;
 
     private static int _loginSeq;
     private static string _lastLoginSource = "";
@@ -60,7 +50,7 @@ public static partial class ToollNet
     {
         get
         {
-            var v = typeof(ToollNet).Assembly.GetName().Version;
+            var v = typeof(AccountActions).Assembly.GetName().Version;
             return v == null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
         }
     }
@@ -119,7 +109,7 @@ public static partial class ToollNet
         string source = string.IsNullOrEmpty(_lastLoginSource) ? "手动" : _lastLoginSource;
         _lastLoginSource = "";
         var payload = new UserProto { User = user ?? "", Password = pass ?? "", ClientVersion = ClientVersion, Type = 0 };
-        Tooll.Log(string.Format("[Login#{0}] 发起登录 | 来源={1} | user={2}", seq, source, user));
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[Login#{0}] 发起登录 | 来源={1} | user={2}", seq, source, user));
         Send(() => UserAction.OfLogin(payload, result =>
         {
             var p = ReadUser(result, "Login#" + seq);
@@ -132,19 +122,19 @@ public static partial class ToollNet
             PlayerData.subUrlsList = p.Subs;
             PlayerData.subUrlsList1 = p.Subs1;
             bool success = p.Msg == LoginSuccessText;
-            Tooll.Log(string.Format("[Login#{0}] 响应 | 来源={1} | success={2} | msg={3}", seq, source, success, p.Msg));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[Login#{0}] 响应 | 来源={1} | success={2} | msg={3}", seq, source, success, p.Msg));
             if (success)
             {
-                ToollNet.user = user;
-                ToollNet.pass = pass;
-                isAutoLogin = false;
-                IsLoggedIn = true;
-                Tooll.Log(string.Format("[Login#{0}] 登录成功，启动心跳", seq));
+                AccountSession.user = user;
+                AccountSession.pass = pass;
+                AccountSession.isAutoLogin = false;
+                AccountSession.IsLoggedIn = true;
+                Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[Login#{0}] 登录成功，启动心跳", seq));
                 NetMain.Instance?.StartHeartbeat();
                 MainInit.Instance?.StartMonitorLoop();
             }
             Invoke(callback, success, p.Msg);
-            Tooll.Log(string.Format("[Login#{0}] 广播 OnLoginResult({1})", seq, success));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[Login#{0}] 广播 OnLoginResult({1})", seq, success));
             RaiseLoginResult(success);
         }), callback);
     }
@@ -166,7 +156,7 @@ public static partial class ToollNet
                 return;
             }
             bool success = p.Msg == RegisterSuccessText;
-            Tooll.Log(string.Format("[Register] 响应 | success={0} | msg={1}", success, p.Msg));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[Register] 响应 | success={0} | msg={1}", success, p.Msg));
             Invoke(callback, success, p.Msg);
         }), callback);
     }
@@ -238,7 +228,7 @@ public static partial class ToollNet
                 return;
             }
             bool success = p.Msg == EmailCodeSuccessText;
-            Tooll.Log(string.Format("[ToollNet] 获取邮箱验证码响应 | success={0} | msg={1}", success, p.Msg));
+            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[ToollNet] 获取邮箱验证码响应 | success={0} | msg={1}", success, p.Msg));
             Invoke(callback, success, p.Msg);
         }), callback);
     }
@@ -247,10 +237,10 @@ public static partial class ToollNet
     public static void Logout()
     {
         Tooll.Log("[ToollNet] Logout 被调用 | 当前 user=" + user);
-        IsLoggedIn = false;
-        user = null;
-        pass = null;
-        isAutoLogin = false;
+        AccountSession.IsLoggedIn = false;
+        AccountSession.user = null;
+        AccountSession.pass = null;
+        AccountSession.isAutoLogin = false;
         CancelPending();
         NetMain.Instance?.StopHeartbeat();
     }
@@ -337,7 +327,7 @@ public static partial class ToollNet
         try { return result.GetValue<UserProto>(); }
         catch (Exception ex)
         {
-            Tooll.LogError(string.Format("[{0}] 响应解析失败: {1}", tag, ex.Message));
+            Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "[{0}] 响应解析失败: {1}", tag, ex.Message));
             return null;
         }
     }
@@ -350,11 +340,7 @@ public static partial class ToollNet
         catch (Exception ex) { Tooll.LogError("[ToollNet] 回调异常: " + ex); }
     }
 
-    private static void RaiseLoginResult(bool success)
-    {
-        try { OnLoginResult?.Invoke(success); }
-        catch (Exception ex) { Tooll.LogError("[ToollNet] OnLoginResult 处理异常: " + ex); }
-    }
+    private static void RaiseLoginResult(bool success) => AccountSession.RaiseLoginResult(success);
 
     /// <summary>
     /// Runs an action on the main thread after real seconds of the engine clock (so a manual clock drives it);
@@ -384,7 +370,7 @@ public static partial class ToollNet
     /// <summary>Back to the start state (tests only).</summary>
     internal static void ResetForTests()
     {
-        user = null; pass = null; isAutoLogin = false; IsLoggedIn = false; OnLoginResult = null;
+        AccountSession.ResetForTests();
         _loginSeq = 0; _lastLoginSource = ""; _pending = null; _pendingSeq = 0; lastLine = null;
     }
 }

@@ -1,11 +1,24 @@
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Corvane;
 
-/// <summary>Log masking of subscription URLs.</summary>
-public static partial class ToollSingBox
+/// <summary>What log lines may show of addresses and subscription URLs.</summary>
+public static partial class LogMasking
 {
+    [GeneratedRegex(@"\b(\d{1,3})\.\d{1,3}\.\d{1,3}\.\d{1,3}\b")]
+    private static partial Regex Ipv4InText();
+
+    /// <summary>Masks every IPv4 address in a log line down to its first number: 203.0.113.7 becomes 203.xxxxx.</summary>
+    public static string MaskIpAddresses(string logMessage)
+    {
+        if (string.IsNullOrEmpty(logMessage)) return logMessage;
+        return Ipv4InText().Replace(logMessage, "$1.xxxxx");
+    }
+
     private const string Hidden = "***";
+
+    private static readonly char[] AuthorityEnds = { '/', '?', '#' };
 
     /// <summary>
     /// A URL as log lines may show it: user information and every query value replaced by "***" (subscription URLs
@@ -19,7 +32,7 @@ public static partial class ToollSingBox
         var sb = new StringBuilder(url.Length);
         int authorityStart = schemeEnd + 3;
         sb.Append(url, 0, authorityStart);
-        int authorityEnd = url.IndexOfAny(new[] { '/', '?', '#' }, authorityStart);
+        int authorityEnd = url.IndexOfAny(AuthorityEnds, authorityStart);
         if (authorityEnd < 0) authorityEnd = url.Length;
         int at = url.LastIndexOf('@', authorityEnd - 1, authorityEnd - authorityStart);
         if (at >= authorityStart)

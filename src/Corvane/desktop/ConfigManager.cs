@@ -1,10 +1,10 @@
 namespace Corvane;
 
 /// <summary>
-/// Thin facade over <see cref="DataManager"/> for callers that only need the line list. The desktop host adds
-/// the configuration applier in its own part of this class.
+/// Thin facade over <see cref="DataManager"/> for callers that only need the line list, and over the desktop
+/// host's <see cref="ConfigApplier"/> that builds the core configuration for a selected line.
 /// </summary>
-public sealed partial class ConfigManager
+public sealed class ConfigManager
 {
     private static ConfigManager? _instance;
     private static readonly object _instanceLock = new();
@@ -19,6 +19,7 @@ public sealed partial class ConfigManager
     }
 
     private readonly DataManager? _dataManager;
+    private readonly ConfigApplier _configApplier = new();
 
     private ConfigManager()
     {
@@ -27,6 +28,11 @@ public sealed partial class ConfigManager
 
     /// <summary>The captured data manager, or the current one when none existed at construction.</summary>
     private DataManager? Data => _dataManager != null && !_dataManager.IsDestroyed ? _dataManager : DataManager.Instance;
+
+    /// <summary>Builds the core configuration for the selected line (see <see cref="ConfigApplier.ApplyConfigAsync"/>).</summary>
+    public Task<ApplyResult> ApplyServerConfigAsync(List<OutboundConfig>? servers, OutboundConfig? selectedConfig,
+        ModeType mode, RouteType route, bool useMemoryMode)
+        => _configApplier.ApplyConfigAsync(servers, selectedConfig, mode, route, useMemoryMode);
 
     /// <summary>False for an absent or empty list; else appends it to the live line list and reports true.</summary>
     public async Task<bool> UpdateServersAsync(List<OutboundConfig>? configs)
