@@ -22,18 +22,14 @@ public static partial class SubscriptionParser
         var address = decoded.AsSpan(at + 1);
         int next = address.IndexOf('@');
         if (next >= 0) address = address[..next];
-        int portColon = address.IndexOf(':');
-        if (portColon < 0) throw Refusal.Because(Refusal.NoPort);
-        var portPiece = address[(portColon + 1)..];
-        int third = portPiece.IndexOf(':');
-        if (third >= 0) portPiece = portPiece[..third];
+        SplitHostPort(address, out var host, out int port);
 
         var o = new OutboundConfig
         {
             type = "naive",
             tag = Name(uri),
-            server = new string(address[..portColon]),
-            serverPort = LinkText.ParseInt(portPiece),
+            server = new string(host),
+            serverPort = port,
         };
         int colon = credentials.IndexOf(':');
         o._extra.Set("username", new string(colon < 0 ? credentials : credentials[..colon]));

@@ -87,6 +87,8 @@ public sealed class LinkFidelityTests
         { Vmess("""{"ps":"vu","add":"1.2.3.4","port":"80","id":"UUID","net":"httpupgrade","host":"up.example.com","path":"/up"}"""),
           """{"type":"vmess","tag":"vu","server":"1.2.3.4","server_port":80,"detour":null,"uuid":"UUID","security":"auto","alter_id":0,"transport":{"type":"httpupgrade","host":"up.example.com","path":"/up"}}""" },
         // IPv6 servers without brackets
+        { "http2://" + B64("user:pw@[2001:db8::4]:443") + "?sni=n.example.com#n6",
+          """{"type":"naive","tag":"n6","server":"2001:db8::4","server_port":443,"detour":null,"username":"user","password":"pw","tls":{"enabled":true,"server_name":"n.example.com"}}""" },
         { "trojan://pw@[2001:db8::3]:443?security=tls#v6",
           """{"type":"trojan","tag":"v6","server":"2001:db8::3","server_port":443,"detour":null,"password":"pw","tls":{"enabled":true}}""" },
     };
