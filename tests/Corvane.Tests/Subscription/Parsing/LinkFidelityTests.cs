@@ -86,6 +86,9 @@ public sealed class LinkFidelityTests
           """{"type":"vless","tag":"q","server":"1.2.3.4","server_port":443,"detour":null,"uuid":"UUID","tls":{"enabled":true},"transport":{"type":"quic"}}""" },
         { Vmess("""{"ps":"vu","add":"1.2.3.4","port":"80","id":"UUID","net":"httpupgrade","host":"up.example.com","path":"/up"}"""),
           """{"type":"vmess","tag":"vu","server":"1.2.3.4","server_port":80,"detour":null,"uuid":"UUID","security":"auto","alter_id":0,"transport":{"type":"httpupgrade","host":"up.example.com","path":"/up"}}""" },
+        // an internal address with no download host (a local file) keeps its address: no outbound without a server
+        { "socks5://u:p@192.168.1.10:1080#lan",
+          """{"type":"socks","tag":"lan","server":"192.168.1.10","server_port":1080,"detour":null,"version":"5","username":"u","password":"p"}""" },
         // IPv6 servers without brackets
         { "http2://" + B64("user:pw@[2001:db8::4]:443") + "?sni=n.example.com#n6",
           """{"type":"naive","tag":"n6","server":"2001:db8::4","server_port":443,"detour":null,"username":"user","password":"pw","tls":{"enabled":true,"server_name":"n.example.com"}}""" },
