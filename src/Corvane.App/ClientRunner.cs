@@ -29,6 +29,8 @@ public static class ClientRunner
         // The desktop's VPN plugin for the bridge: the core is started as a child process only when a tunnel is
         // asked for, and stopped when the run ends.
         var vpnPlugin = DesktopVpnPlugin.InstallIfNone();
+        // A client killed while the system proxy pointed at its core left the desktop on a dead port: put it back.
+        SystemProxy.Current.RestoreLeftoverAsync().GetAwaiter().GetResult();
         try
         {
             foreach (var step in settings.BeforeStart) step();

@@ -19,16 +19,21 @@ internal sealed class ControlApi : IDisposable
     private readonly OutboundDialer _dialer;
     private readonly DelayHistory _history;
     private readonly ConnectionTable _connections;
+    private readonly TrafficCounter _traffic;
     private readonly CancellationTokenSource _stop = new();
     private readonly TcpListener _listener;
     private string _mode;
 
-    public ControlApi(StubConfig config, OutboundDialer dialer, DelayHistory history, ConnectionTable connections)
+    /// <summary>How often the /traffic stream sends a line.</summary>
+    internal static readonly TimeSpan TrafficInterval = TimeSpan.FromSeconds(1);
+
+    public ControlApi(StubConfig config, OutboundDialer dialer, DelayHistory history, ConnectionTable connections, TrafficCounter traffic)
     {
         _config = config;
         _dialer = dialer;
         _history = history;
         _connections = connections;
+        _traffic = traffic;
         _mode = config.DefaultMode;
         _listener = new TcpListener(config.Controller!);
     }
@@ -58,6 +63,12 @@ internal sealed class ControlApi : IDisposable
                     return;
                 }
                 var body = await reader.ReadExactlyAsync((int)length, _stop.Token);
+                if (head.Method == "GET" && head.Target.Split('?')[0].TrimEnd('/') == "/traffic" && Authorized(head))
+                {
+                    // A stream that lasts until the client goes away: nothing else is served on this connection.
+                    await StreamTrafficAsync(stream);
+                    return;
+                }
                 var (status, json) = await HandleAsync(head, body);
                 bool close = string.Equals(head.Header("Connection"), "close", StringComparison.OrdinalIgnoreCase);
                 await stream.WriteAsync(HeadReader.Response(status, json, close), _stop.Token);
@@ -70,10 +81,36 @@ internal sealed class ControlApi : IDisposable
         }
     }
 
+    private bool Authorized(HttpHead head) => _config.Secret.Length == 0 || head.Header("Authorization") == "Bearer " + _config.Secret;
+
+    /// <summary>
+    /// GET /traffic as the core serves it: a chunked answer with one {"up":N,"down":N} line a second, the bytes
+    /// per second the inbounds carried in that second.
+    /// </summary>
+    private async Task StreamTrafficAsync(Stream stream)
+    {
+        const string head = "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head), _stop.Token);
+        await stream.FlushAsync(_stop.Token);
+        var last = _traffic.Totals;
+        using var timer = new PeriodicTimer(TrafficInterval);
+        while (await timer.WaitForNextTickAsync(_stop.Token))
+        {
+            var now = _traffic.Totals;
+            var line = new JsonObject { ["up"] = now.Up - last.Up, ["down"] = now.Down - last.Down }.ToJsonString() + "\n";
+            last = now;
+            var bytes = System.Text.Encoding.UTF8.GetBytes(line);
+            var chunk = System.Text.Encoding.ASCII.GetBytes(bytes.Length.ToString("x", CultureInfo.InvariantCulture) + "\r\n");
+            await stream.WriteAsync(chunk, _stop.Token);
+            await stream.WriteAsync(bytes, _stop.Token);
+            await stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token);
+            await stream.FlushAsync(_stop.Token);
+        }
+    }
+
     private async Task<(int Status, string? Json)> HandleAsync(HttpHead head, byte[] body)
     {
-        if (_config.Secret.Length > 0 && head.Header("Authorization") != "Bearer " + _config.Secret)
-            return (401, Message("Unauthorized"));
+        if (!Authorized(head)) return (401, Message("Unauthorized"));
 
         var target = head.Target;
         int q = target.IndexOf('?');
@@ -116,6 +153,8 @@ internal sealed class ControlApi : IDisposable
                     "DELETE" => Closed(_connections.CloseAll()),
                     _ => NotAllowed(),
                 };
+            case ["traffic"]:
+                return NotAllowed();
             case ["connections", var id]:
                 return method == "DELETE" ? Closed(_connections.Close(id) ? 1 : 0) : NotAllowed();
             default:

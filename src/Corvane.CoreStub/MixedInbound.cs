@@ -17,15 +17,17 @@ internal sealed class MixedInbound : IDisposable
     private readonly StubConfig _config;
     private readonly OutboundDialer _dialer;
     private readonly ConnectionTable _connections;
+    private readonly TrafficCounter _traffic;
     private readonly CancellationTokenSource _stop = new();
     private readonly TcpListener _listener;
 
-    public MixedInbound(StubInbound inbound, StubConfig config, OutboundDialer dialer, ConnectionTable connections)
+    public MixedInbound(StubInbound inbound, StubConfig config, OutboundDialer dialer, ConnectionTable connections, TrafficCounter traffic)
     {
         _inbound = inbound;
         _config = config;
         _dialer = dialer;
         _connections = connections;
+        _traffic = traffic;
         _listener = new TcpListener(inbound.Listen);
     }
 
@@ -95,8 +97,15 @@ internal sealed class MixedInbound : IDisposable
             await HttpErrorAsync(client, 502, ex.Message);
             return;
         }
-        if (forward == null) await WriteTextAsync(client, "HTTP/1.1 200 Connection established\r\n\r\n");
-        else await upstream.WriteAsync(forward, _stop.Token);
+        if (forward == null)
+        {
+            await WriteTextAsync(client, "HTTP/1.1 200 Connection established\r\n\r\n");
+        }
+        else
+        {
+            await upstream.WriteAsync(forward, _stop.Token);
+            _traffic.AddUp(forward.Length);
+        }
         await RelayAsync(client, upstream, reader.TakeBuffered(), host, port, chain);
     }
 
@@ -237,9 +246,13 @@ internal sealed class MixedInbound : IDisposable
         });
         try
         {
-            if (!early.IsEmpty) await upstream.WriteAsync(early, cut.Token);
-            var up = PumpAsync(client, upstream, cut.Token);
-            var down = PumpAsync(upstream, client, cut.Token);
+            if (!early.IsEmpty)
+            {
+                await upstream.WriteAsync(early, cut.Token);
+                _traffic.AddUp(early.Length);
+            }
+            var up = PumpAsync(client, upstream, _traffic.AddUp, cut.Token);
+            var down = PumpAsync(upstream, client, _traffic.AddDown, cut.Token);
             await Task.WhenAll(up, down);
         }
         catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
@@ -250,10 +263,19 @@ internal sealed class MixedInbound : IDisposable
         }
     }
 
-    /// <summary>One direction; at its end the other side learns that no more is coming.</summary>
-    private static async Task PumpAsync(Stream from, Stream to, CancellationToken ct)
+    /// <summary>One direction, counted; at its end the other side learns that no more is coming.</summary>
+    private static async Task PumpAsync(Stream from, Stream to, Action<long> count, CancellationToken ct)
     {
-        try { await from.CopyToAsync(to, ct); }
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            int n;
+            while ((n = await from.ReadAsync(buffer, ct)) > 0)
+            {
+                await to.WriteAsync(buffer.AsMemory(0, n), ct);
+                count(n);
+            }
+        }
         catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
         try
         {

@@ -8,6 +8,7 @@ internal sealed class StubRuntime : IDisposable
     private readonly List<MixedInbound> _inbounds = new();
     private readonly UrlTestRunner _urlTests;
     private readonly ConnectionTable _connections = new();
+    private readonly TrafficCounter _traffic = new();
 
     public StubConfig Config { get; }
 
@@ -16,8 +17,8 @@ internal sealed class StubRuntime : IDisposable
         Config = config;
         var dialer = new OutboundDialer(config);
         var history = new DelayHistory();
-        if (config.Controller != null) _api = new ControlApi(config, dialer, history, _connections);
-        foreach (var inbound in config.Inbounds) _inbounds.Add(new MixedInbound(inbound, config, dialer, _connections));
+        if (config.Controller != null) _api = new ControlApi(config, dialer, history, _connections, _traffic);
+        foreach (var inbound in config.Inbounds) _inbounds.Add(new MixedInbound(inbound, config, dialer, _connections, _traffic));
         _urlTests = new UrlTestRunner(config, dialer, history);
     }
 

@@ -13,7 +13,6 @@ internal sealed class LogFileWriter
         Channel.CreateUnbounded<(string, string, TaskCompletionSource?)>(new UnboundedChannelOptions { SingleReader = true });
 
     private readonly object _fileLock;
-    private static readonly UTF8Encoding Utf8 = new(false);
 
     public LogFileWriter(object fileLock)
     {
@@ -55,15 +54,22 @@ internal sealed class LogFileWriter
         }
     }
 
+    // Set while appends fail (a full or read-only disk): the console says so once, not for every line.
+    private bool _failing;
+
     private void Write(string path, StringBuilder text)
     {
         try
         {
-            lock (_fileLock) File.AppendAllText(path, text.ToString(), Utf8);
+            lock (_fileLock) LogFileAppend.Append(path, text.ToString());
+            _failing = false;
         }
-        catch (Exception)
+        catch (Exception ex)
         {
-            // A failed append is dropped; the console already has the line.
+            // A failed append is dropped whole; the console already has the lines.
+            if (_failing) return;
+            _failing = true;
+            Corvane.Engine.EngineConsole.Error("[Tooll] 日志文件写入失败: " + ex.Message);
         }
     }
 }

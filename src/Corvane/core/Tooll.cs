@@ -67,7 +67,7 @@ public static partial class Tooll
     public static void LogJson(object? obj)
     {
         string text;
-        try { text = obj == null ? "" : JsonSerializer.Serialize(obj, obj.GetType(), LogJsonOptions); }
+        try { text = obj == null ? "" : LogMasking.MaskJson(JsonSerializer.Serialize(obj, obj.GetType(), LogJsonOptions)); }
         catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or JsonException) { text = obj?.ToString() ?? ""; }
         Log(text);
     }
@@ -84,26 +84,40 @@ public static partial class Tooll
         return main == null || main.log;
     }
 
-    /// <summary>Opens the log file and writes the start banner. Only the first successful call of a process acts.</summary>
+    // The data directory whose log file could not be opened: later calls for it neither retry nor report again.
+    private static string? _logFailedFor;
+
+    /// <summary>
+    /// Opens the log file and writes the start banner. Only the first successful call of a process acts; after a
+    /// failure file logging stays off for the run and later calls neither retry nor report it again.
+    /// </summary>
     public static void InitLogFile()
     {
         if (_logInitialized) return;
+        var data = Paths.DataDirectory;
+        if (_logFailedFor == data) return;
         try
         {
-            var dir = Path.Combine(Paths.DataDirectory, LogDirectoryName);
+            var dir = Path.Combine(data, LogDirectoryName);
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, LogFileName);
             var banner = string.Format(CultureInfo.InvariantCulture, "{0}========== [{1:yyyy-MM-dd HH:mm:ss.fff}] Log initialized =========={2}",
                 Environment.NewLine, Time.Clock.Now, Environment.NewLine);
             // With the log switch off nothing at all goes into the file, the banner included; opening it anyway
-            // (an empty append) proves it writable and lets lines follow if the switch is turned on later.
-            lock (_logLock) File.AppendAllText(path, IsLoggingEnabled() ? banner : "", new UTF8Encoding(false));
+            // (an empty append) proves it writable and lets lines follow if the switch is turned on later. The log
+            // shows account names and server answers: it is the user's alone (0600).
+            lock (_logLock)
+            {
+                LogFileAppend.Append(path, IsLoggingEnabled() ? banner : "");
+                LogFileAppend.MakePrivate(path);
+            }
             _logFilePath = path;
             _writer ??= new LogFileWriter(_logLock);
             _logInitialized = true;
         }
         catch (Exception ex)
         {
+            _logFailedFor = data;
             LogError("[Tooll] InitLogFile failed: " + ex.Message);
         }
     }
@@ -132,5 +146,6 @@ public static partial class Tooll
         FlushLogFile();
         _logInitialized = false;
         _logFilePath = null;
+        _logFailedFor = null;
     }
 }

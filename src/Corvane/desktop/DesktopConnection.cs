@@ -1,20 +1,61 @@
+using SingBox.VPN;
 
 namespace Corvane;
 
 /// <summary>
-/// The desktop connection: the core runs as a child process (<see cref="SingboxCore"/>),
-/// started with the configuration file the <see cref="ConfigApplier"/> writes. The main screen's connect road
-/// and its core-exit handling hook in through <see cref="DesktopCore"/> and <see cref="SingboxCore.Exited"/>.
+/// The desktop connection behind the desktop screen's connect, switch and disconnect: the configuration is built
+/// in memory by the <see cref="ConfigApplier"/> and run by the desktop plugin (<see cref="DesktopVpnPlugin"/>, the
+/// one installed for the bridge, else one of its own), so both screens' roads share one core, one mode decision,
+/// one system proxy and one traffic reading. The screen hooks its core-exit handling to <see cref="OnCoreExited"/>.
 /// </summary>
 public static class DesktopConnection
 {
+    private const string Tag = "[ToollSingBox] ";
+
+    private static readonly object _gate = new();
+    private static DesktopVpnPlugin? _own;
+    private static DesktopVpnPlugin? _watched;
+
+    /// <summary>Raised (on a pool thread) with the exit status when the core ended without a disconnect.</summary>
+    public static event Action<string>? OnCoreExited;
+
+    /// <summary>The plugin that runs the desktop's core: the installed desktop plugin, else one of this connection's own.</summary>
+    public static DesktopVpnPlugin Plugin
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var plugin = VpnPlugin.Current as DesktopVpnPlugin ?? (_own ??= new DesktopVpnPlugin());
+                if (!ReferenceEquals(plugin, _watched))
+                {
+                    if (_watched != null) _watched.CoreEnded -= RaiseCoreExited;
+                    plugin.CoreEnded += RaiseCoreExited;
+                    _watched = plugin;
+                }
+                return plugin;
+            }
+        }
+    }
+
+    private static void RaiseCoreExited(string status) => OnCoreExited?.Invoke(status);
+
     /// <summary>The running (or last) desktop core process wrapper; none before the first connect.</summary>
-    public static SingboxCore? DesktopCore { get; private set; }
+    public static SingboxCore? DesktopCore
+    {
+        get
+        {
+            lock (_gate) return (VpnPlugin.Current as DesktopVpnPlugin ?? _own)?.Core;
+        }
+    }
+
+    /// <summary>The running core's upload and download rates, for the line under the connect button.</summary>
+    public static TrafficMonitor Traffic => Plugin.Traffic;
 
     /// <summary>
-    /// Builds the configuration for <see cref="PlayerData.currentLine"/> and starts the core with it (restarting
-    /// a running one). False without a line, without a core program, or when building or starting fails.
-    /// Call from the main thread: the client state is read before the first wait.
+    /// Builds the configuration for <see cref="PlayerData.currentLine"/> in memory and starts the core with it
+    /// (restarting a running one). False without a line, without a core program, or when building or starting
+    /// fails. Call from the main thread: the client state is read before the first wait.
     /// </summary>
     public static async Task<bool> ConnectAsync()
     {
@@ -24,21 +65,26 @@ public static class DesktopConnection
             Tooll.LogWarning("没有选择服务器");
             return false;
         }
-        return await ApplyToCoreAsync(line, PlayerData.mode, PlayerData.route, startWhenStopped: true);
+        var document = await BuildAsync(line, PlayerData.mode, PlayerData.route);
+        if (document == null) return false;
+        var plugin = Plugin;
+        if (await plugin.ConnectAsync(document)) return true;
+        Tooll.LogError(Tag + "连接核心失败: " + plugin.LastError);
+        return false;
     }
 
-    /// <summary>Stops the core when one runs. True when nothing runs any more.</summary>
+    /// <summary>Stops the core when one runs and puts the system proxy back. True when nothing runs any more.</summary>
     public static async Task<bool> DisconnectAsync()
     {
-        var core = DesktopCore;
-        if (core == null) return true;
-        var result = await core.StopAsync();
-        return result.Success;
+        if (DesktopCore == null) return true;
+        return await Plugin.DisconnectAsync();
     }
 
     /// <summary>
-    /// Makes <paramref name="config"/> the current line with the given mode and route; a running core is
-    /// restarted with the new configuration, a stopped one is left stopped (the next connect uses the line).
+    /// Makes <paramref name="config"/> the current line with the given mode and route. A running core switches:
+    /// through its "proxy" selector when the running document already holds the line, else by running the new
+    /// document; true only once it runs the new choice, false (the old document still running) when the core
+    /// refuses it. A stopped core is left stopped (the next connect uses the line).
     /// </summary>
     public static async Task<bool> SwitchLineAsync(OutboundConfig? config, ModeType model, RouteType route)
     {
@@ -51,36 +97,42 @@ public static class DesktopConnection
         PlayerData.mode = model;
         PlayerData.route = route;
         if (DesktopCore is not { IsRunning: true }) return true;
-        return await ApplyToCoreAsync(config, model, route, startWhenStopped: false);
+        var document = await BuildAsync(config, model, route);
+        if (document == null) return false;
+        return await ApplyDocumentAsync(document, config);
     }
 
-    private static async Task<bool> ApplyToCoreAsync(OutboundConfig line, ModeType mode, RouteType route, bool startWhenStopped)
+    /// <summary>Runs a built document with the chosen line on the running core (the hot switch's road).</summary>
+    public static Task<bool> ApplyDocumentAsync(string document, OutboundConfig config)
+        => Plugin.SwitchAsync(document, config?.tag);
+
+    /// <summary>Points the system proxy at 127.0.0.1:<paramref name="port"/>; false where this desktop has no way to.</summary>
+    public static Task<bool> EnableSystemProxyAsync(int port, string? exceptions) => SystemProxy.Current.EnableAsync(port, exceptions);
+
+    /// <summary>Puts the system proxy back as it was before the client changed it.</summary>
+    public static Task<bool> DisableSystemProxyAsync() => SystemProxy.Current.DisableAsync();
+
+    /// <summary>The desktop document (memory mode), or null with the applier's error logged.</summary>
+    private static async Task<string?> BuildAsync(OutboundConfig line, ModeType mode, RouteType route)
     {
-        var lines = PlayerData.outboundConfigs;
-        var applied = await ConfigManager.Instance.ApplyServerConfigAsync(lines, line, mode, route, useMemoryMode: false);
-        if (!applied.Success) return false;
-
-        var core = DesktopCore;
-        if (core == null)
-        {
-            var corePath = CoreLocator.Find();
-            if (corePath == null)
-            {
-                Tooll.LogError("[ToollSingBox] 未找到核心程序");
-                return false;
-            }
-            core = DesktopCore = new SingboxCore(corePath, applied.ConfigPath);
-        }
-        if (!startWhenStopped && !core.IsRunning) return true;
-        var result = await core.ApplyConfigAsync(applied.ConfigPath);
-        if (!result.Success) Tooll.LogError("[ToollSingBox] 连接核心失败: " + result.Error);
-        return result.Success;
+        var applied = await ConfigManager.Instance.ApplyServerConfigAsync(PlayerData.outboundConfigs, line, mode, route, useMemoryMode: true);
+        return applied.Success ? applied.ConfigJson : null;
     }
 
-    /// <summary>Stops and forgets the desktop core (tests and shut-down).</summary>
+    /// <summary>Stops and forgets the connection's own plugin and its core (tests and shut-down).</summary>
     internal static void ReleaseDesktopCore()
     {
-        DesktopCore?.Dispose();
-        DesktopCore = null;
+        DesktopVpnPlugin? own;
+        lock (_gate)
+        {
+            own = _own;
+            _own = null;
+            if (ReferenceEquals(_watched, own) && own != null)
+            {
+                own.CoreEnded -= RaiseCoreExited;
+                _watched = null;
+            }
+        }
+        own?.Dispose();
     }
 }

@@ -1,54 +1,64 @@
 using System.Globalization;
-using System.Net.Sockets;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Corvane.Engine;
 using SingBox.VPN;
 
 namespace Corvane;
 
+/// <summary>Where the desktop plugin's tunnel is; the plugin changes it in one place, which logs each move.</summary>
+public enum DesktopPluginState
+{
+    /// <summary>No tunnel.</summary>
+    Idle,
+    /// <summary>A start is under way.</summary>
+    Starting,
+    /// <summary>The core runs the tunnel.</summary>
+    Running,
+    /// <summary>The running core is being moved to a new document or choice.</summary>
+    Switching,
+    /// <summary>The tunnel is being taken down.</summary>
+    Stopping,
+}
+
 /// <summary>
 /// The VPN plugin of a desktop: the tunnel is the proxy core running as a child process (<see cref="SingboxCore"/>,
-/// the document handed over on standard input). Start, stop and reload run one after the other on a pool thread;
-/// their outcomes, the core's own end and the delay answers go back as engine messages to the object named at the
-/// start ("VPNManager"), posted to the main thread. Node delays are measured by the core through its control API.
-/// There is no system prompt: the permission is always granted.
+/// the document handed over on standard input, or as a file with <see cref="UseFileMode"/>). Where the core may not
+/// open a tunnel (<see cref="RightsCheck"/>), the document runs without its tun inbound and the system proxy points
+/// at the mixed inbound instead. Start, stop, reload and switch run one after the other on a pool thread; their
+/// outcomes, the core's own end and the delay answers go back as engine messages to the object named at the start
+/// ("VPNManager"), posted to the main thread, and the desktop screen awaits the same operations directly
+/// (<see cref="ConnectAsync"/>, <see cref="SwitchAsync"/>, <see cref="DisconnectAsync"/>). There is no system
+/// prompt: the permission is always granted.
 /// </summary>
-public sealed partial class DesktopVpnPlugin : IVpnPlugin, IDisposable
+public sealed partial class DesktopVpnPlugin : IVpnPlugin, ICoreLiveness, IDisposable
 {
     private const string Tag = "[DesktopVpnPlugin] ";
 
     /// <summary>What a delay request answers when no core runs.</summary>
     public const string NotRunningError = "VPN未运行";
 
+    /// <summary>The tip and log line of a connect that runs through the system proxy for want of rights.</summary>
+    public const string SystemProxyFallbackText = "无管理员权限，已使用系统代理模式";
+
     private readonly Func<string?> _findCore;
     private readonly object _gate = new();
     private SingboxCore? _core;
     private string _objectName = VPNManager.ObjectName;
-    private volatile string _document = "";
-    // The bridge was last told that the tunnel runs; only then is an unrequested end of the core reported.
-    private bool _reportedRunning;
-    // A start, stop or reload of ours is under way: the exits it causes are its own, and it reports the outcome.
-    private bool _busy;
+    private volatile DesktopPluginState _state = DesktopPluginState.Idle;
+    // The bridge was last told that the tunnel runs; only then is an unrequested end reported to it.
+    private bool _bridgeToldRunning;
+    // The bridge drives the plugin (StartVPN): the plugin's log lines go to it, as the platform's plugin does.
+    private volatile bool _bridgeDriven;
     private volatile bool _disposed;
 
     // How long disposing waits for a start or reload under way (a restart with its retries takes a few seconds).
     private static readonly TimeSpan DisposeWait = TimeSpan.FromSeconds(30);
-    // The control-API address the core last announced (it may differ from the document's, e.g. port 0); each
-    // new process announces its own.
-    private volatile string? _announcedApi;
-    // Start, stop and reload run in the order they were asked for.
+    // Start, stop, reload and switch run in the order they were asked for.
     private Task _tail = Task.CompletedTask;
 
     // Answers keep tags and messages readable in the log (no \uXXXX escapes).
     private static readonly JsonSerializerOptions AnswerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false })
-    {
-        Timeout = TimeSpan.FromSeconds(30),
-    };
 
     /// <summary>A plugin that looks the core program up (<see cref="CoreLocator.Find()"/>) at each start.</summary>
     public DesktopVpnPlugin() : this(CoreLocator.Find) { }
@@ -58,11 +68,46 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, IDisposable
 
     private DesktopVpnPlugin(Func<string?> findCore) => _findCore = findCore;
 
-    /// <summary>Where the core runs; default: the wrapper's (the client's data folder).</summary>
+    /// <summary>Where the core runs (and, in file mode, where its "config.json" is); default: the client's data folder.</summary>
     public string? WorkingDirectory { get; set; }
 
     /// <summary>The core process wrapper; none before the first start.</summary>
     public SingboxCore? Core => _core;
+
+    /// <summary>Where the tunnel is.</summary>
+    public DesktopPluginState State => _state;
+
+    /// <summary>Whether the core may open a tunnel with the given core program here; default: <see cref="TunRights.Check"/>.</summary>
+    public Func<string, TunRights> RightsCheck { get; set; } = TunRights.Check;
+
+    /// <summary>The system proxy the fallback sets; default: <see cref="Corvane.SystemProxy.Current"/>.</summary>
+    public SystemProxy? SystemProxy { get; set; }
+
+    /// <summary>Hosts, besides loopback and the private ranges, the system proxy leaves out.</summary>
+    public string ProxyExceptions { get; set; } = "";
+
+    /// <summary>Run a document that has a tun inbound through the system proxy even where the core may open a tunnel.</summary>
+    public bool PreferSystemProxy { get; set; }
+
+    /// <summary>Run the document as a file ("config.json", read again on SIGHUP) instead of on standard input.</summary>
+    public bool UseFileMode { get; set; }
+
+    /// <summary>The clock the core's waits read.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>How long a switch waits for the core to show that it runs the new choice.</summary>
+    public TimeSpan ConfirmTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The current upload and download rates of the running core.</summary>
+    public TrafficMonitor Traffic { get; } = new();
+
+    /// <summary>True while the tunnel runs without its tun inbound, through the system proxy.</summary>
+    public bool UsesSystemProxy => _running?.ThroughSystemProxy ?? false;
+
+    /// <summary>Raised (on a pool thread) with the exit status when the core ended without a stop of ours.</summary>
+    public event Action<string>? CoreEnded;
+
+    private SystemProxy Proxy => SystemProxy ?? Corvane.SystemProxy.Current;
 
     /// <summary>
     /// Installs a new desktop plugin as <see cref="VpnPlugin.Current"/> unless a plugin is installed already; returns
@@ -84,6 +129,19 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, IDisposable
         plugin.Dispose();
     }
 
+    /// <summary>The one place the state changes; every move is logged.</summary>
+    private void MoveTo(DesktopPluginState next)
+    {
+        DesktopPluginState previous;
+        lock (_gate)
+        {
+            previous = _state;
+            if (previous == next) return;
+            _state = next;
+        }
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + "状态: {0} -> {1}", previous, next));
+    }
+
     // ---- the plugin's calls --------------------------------------------------------------------------------
 
     public void Initialize() { }
@@ -100,26 +158,18 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, IDisposable
     public bool StartVPN(string configJson, string objectName)
     {
         if (_disposed || string.IsNullOrWhiteSpace(configJson)) return false;
-        var corePath = _findCore();
-        if (string.IsNullOrEmpty(corePath))
-        {
-            Tooll.LogError(Tag + "未找到核心程序");
-            return false;
-        }
+        if (!EnsureCore()) return false;
         lock (_gate)
         {
             if (!string.IsNullOrEmpty(objectName)) _objectName = objectName;
-            if (_core == null || _core.CorePath != corePath)
-            {
-                var previous = _core;
-                _core = new SingboxCore(corePath, configJson, useMemory: true) { WorkingDirectory = WorkingDirectory };
-                var core = _core;
-                core.Exited += status => OnCoreExited(core, status);
-                core.OutputReceived += OnCoreOutput;
-                if (previous != null) Enqueue(() => Task.Run(previous.Dispose));
-            }
         }
-        Enqueue(() => StartAsync(configJson));
+        _bridgeDriven = true;
+        _ = Enqueue(async () =>
+        {
+            bool running = await StartTunnelAsync(configJson).ConfigureAwait(false);
+            TellBridge(running, always: true);
+            return running;
+        });
         return true;
     }
 
@@ -127,16 +177,30 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, IDisposable
     public bool StopVPN()
     {
         if (_disposed) return false;
-        Enqueue(StopAsync);
+        _ = Enqueue(async () =>
+        {
+            bool stopped = await StopTunnelAsync().ConfigureAwait(false);
+            TellBridge(_core is { IsRunning: true }, always: true);
+            return stopped;
+        });
         return true;
     }
 
-    /// <summary>Runs the running core with a new document. False when no core runs.</summary>
+    /// <summary>
+    /// Runs the running core with a new document: through its "proxy" selector when the document asks only for
+    /// another choice there, else by running the new document. False when no core runs. A document the core
+    /// refuses leaves the tunnel on the one it ran.
+    /// </summary>
     public bool ReloadVPN(string configJson)
     {
         if (_disposed || string.IsNullOrWhiteSpace(configJson)) return false;
         if (_core is not { IsRunning: true }) return false;
-        Enqueue(() => ReloadAsync(configJson));
+        _ = Enqueue(async () =>
+        {
+            bool switched = await SwitchTunnelAsync(configJson, null).ConfigureAwait(false);
+            TellBridge(_core is { IsRunning: true } && _state == DesktopPluginState.Running, always: false);
+            return switched;
+        });
         return true;
     }
 
@@ -156,21 +220,44 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, IDisposable
             }
             catch (Exception ex)
             {
-                answer = ErrorAnswer(ex is LatencyException ? ex.Message : "测速失败: " + ex.Message);
+                answer = ErrorAnswer(ex is LatencyException or CoreApiException ? ex.Message : "测速失败: " + ex.Message);
             }
             Answer("OnLatencyResult", answer);
         });
     }
 
-    /// <summary>Completes when every start, stop and reload asked for so far has been carried out.</summary>
+    // ---- the desktop screen's calls ------------------------------------------------------------------------
+
+    /// <summary>Starts the tunnel with the document (a running one is restarted with it); true once the core runs.</summary>
+    public Task<bool> ConnectAsync(string document)
+    {
+        if (_disposed || string.IsNullOrWhiteSpace(document) || !EnsureCore()) return Task.FromResult(false);
+        return Enqueue(() => StartTunnelAsync(document));
+    }
+
+    /// <summary>
+    /// Moves the running tunnel to the document, selecting <paramref name="selectMember"/> in the "proxy" selector
+    /// when the running document already holds it; true only once the core runs the new choice. False when no
+    /// tunnel runs.
+    /// </summary>
+    public Task<bool> SwitchAsync(string document, string? selectMember = null)
+    {
+        if (_disposed || string.IsNullOrWhiteSpace(document)) return Task.FromResult(false);
+        return Enqueue(() => SwitchTunnelAsync(document, selectMember));
+    }
+
+    /// <summary>Takes the tunnel down (the system proxy put back); true when nothing runs any more.</summary>
+    public Task<bool> DisconnectAsync() => _disposed ? Task.FromResult(true) : Enqueue(StopTunnelAsync);
+
+    /// <summary>Completes when every operation asked for so far has been carried out.</summary>
     internal Task WhenIdle()
     {
         lock (_gate) return _tail;
     }
 
     /// <summary>
-    /// Stops the core (the process must not outlive the client): requests not yet begun are dropped, the one under
-    /// way is let finish (the wrapper never needs the main thread), then the core is stopped.
+    /// Stops the core (the process must not outlive the client) and puts the system proxy back: requests not yet
+    /// begun are dropped, the one under way is let finish (the wrapper never needs the main thread).
     /// </summary>
     public void Dispose()
     {
@@ -181,34 +268,67 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, IDisposable
             _disposed = true;
             core = _core;
             tail = _tail;
-            _reportedRunning = false;
+            _bridgeToldRunning = false;
         }
         try { tail.Wait(DisposeWait); }
         catch (AggregateException) { }
         lock (_gate) _core = null;
+        Traffic.Stop();
         core?.Dispose();
+        if (_running?.ThroughSystemProxy == true || Proxy.IsEnabled)
+        {
+            try { Proxy.Disable(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException) { Tooll.LogWarning(Tag + "恢复系统代理失败: " + ex.Message); }
+        }
+        _running = null;
+        MoveTo(DesktopPluginState.Idle);
     }
 
-    // ---- start, stop, reload -------------------------------------------------------------------------------
+    // ---- queue ---------------------------------------------------------------------------------------------
 
-    private void Enqueue(Func<Task> operation)
+    /// <summary>Looks up the core program; a new program gets a new wrapper (the old one is stopped in turn).</summary>
+    private bool EnsureCore()
     {
+        var corePath = _findCore();
+        if (string.IsNullOrEmpty(corePath))
+        {
+            Tooll.LogError(Tag + "未找到核心程序");
+            return false;
+        }
         lock (_gate)
         {
-            _tail = _tail.ContinueWith(_ => Run(operation), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            if (_core != null && _core.CorePath == corePath) return true;
+            var previous = _core;
+            var core = new SingboxCore(corePath, "", useMemory: true) { WorkingDirectory = WorkingDirectory, Clock = Clock };
+            core.Exited += status => OnCoreExited(core, status);
+            core.OutputReceived += OnCoreOutput;
+            _core = core;
+            if (previous != null) _ = Enqueue(() => Task.Run(() => { previous.Dispose(); return true; }));
         }
+        return true;
     }
 
-    private async Task Run(Func<Task> operation)
+    private Task<bool> Enqueue(Func<Task<bool>> operation)
     {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
         {
-            if (_disposed) return;
-            _busy = true;
+            _tail = _tail.ContinueWith(_ => Run(operation, done), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
+        return done.Task;
+    }
+
+    private async Task Run(Func<Task<bool>> operation, TaskCompletionSource<bool> done)
+    {
+        if (_disposed)
+        {
+            done.TrySetResult(false);
+            return;
+        }
+        bool result = false;
         try
         {
-            await operation().ConfigureAwait(false);
+            result = await operation().ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -216,208 +336,38 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, IDisposable
         }
         finally
         {
+            // The core may have ended while the operation ran without it noticing: the bridge learns so now.
             lock (_gate)
             {
-                _busy = false;
-                // The core may have ended while the operation ran without it noticing: the bridge learns so now.
-                if (_reportedRunning && _core is not { IsRunning: true })
+                if (_bridgeToldRunning && _core is not { IsRunning: true })
                 {
-                    _reportedRunning = false;
+                    _bridgeToldRunning = false;
                     Answer("OnVPNStartResult", "false");
                 }
             }
+            done.TrySetResult(result);
         }
     }
 
-    private async Task StartAsync(string document)
-    {
-        var core = _core;
-        if (core == null) return;
-        var result = await core.ApplyConfigFromMemoryAsync(document).ConfigureAwait(false);
-        if (result.Success) _document = document;
-        ReportStart(core, result, "启动核心失败: ", alwaysAnswer: true);
-    }
-
-    private async Task ReloadAsync(string document)
-    {
-        var core = _core;
-        if (core == null) return;
-        var previous = _document;
-        var result = await core.ApplyConfigFromMemoryAsync(document).ConfigureAwait(false);
-        if (result.Success)
-        {
-            _document = document;
-            ReportStart(core, result, "", alwaysAnswer: false);
-            return;
-        }
-        // The new document is refused: the tunnel goes on with the one it ran.
-        Log("重载配置失败: " + result.Error + "，恢复原配置");
-        if (!string.IsNullOrEmpty(previous) && !core.IsRunning)
-        {
-                result = await core.ApplyConfigFromMemoryAsync(previous).ConfigureAwait(false);
-        }
-        ReportStart(core, result, "恢复原配置失败: ", alwaysAnswer: false);
-    }
-
-    /// <summary>Answers a start: running when the core runs now, else stopped with the reason logged first.</summary>
-    private void ReportStart(SingboxCore core, CoreResult result, string failurePrefix, bool alwaysAnswer)
+    /// <summary>Answers a bridge request: running or not, always or only when it changed what the bridge was told.</summary>
+    private void TellBridge(bool running, bool always)
     {
         lock (_gate)
         {
-            bool running = result.Success && core.IsRunning && ReferenceEquals(core, _core);
-            if (!running && !result.Success) Log(failurePrefix + result.Error);
-            // A reload that kept the tunnel up tells the bridge nothing new.
-            if (!alwaysAnswer && running == _reportedRunning) return;
-            _reportedRunning = running;
+            if (!always && running == _bridgeToldRunning) return;
+            _bridgeToldRunning = running;
             Answer("OnVPNStartResult", running ? "true" : "false");
         }
     }
-
-    private async Task StopAsync()
-    {
-        var core = _core;
-        var result = core == null ? CoreResult.Ok() : await core.StopAsync().ConfigureAwait(false);
-        lock (_gate)
-        {
-            bool running = core is { IsRunning: true };
-            if (!result.Success) Log("停止核心失败: " + result.Error);
-            _reportedRunning = running;
-            Answer("OnVPNStartResult", running ? "true" : "false");
-        }
-    }
-
-    /// <summary>The core ended without a stop of ours (killed from outside, crashed, or exited): the tunnel is down.</summary>
-    private void OnCoreExited(SingboxCore core, string status)
-    {
-        lock (_gate)
-        {
-            if (_busy || !ReferenceEquals(core, _core) || !_reportedRunning || core.IsRunning) return;
-            if (status == "正常退出") return;
-            _reportedRunning = false;
-            Log("核心已退出，退出状态: " + status);
-            Answer("OnVPNStartResult", "false");
-        }
-    }
-
-    [GeneratedRegex(@"restful api listening at (\S+)")]
-    private static partial Regex ApiListening();
-
-    private void OnCoreOutput(string line)
-    {
-        var m = ApiListening().Match(line);
-        if (m.Success) _announcedApi = m.Groups[1].Value;
-    }
-
-    // ---- delays --------------------------------------------------------------------------------------------
-
-    private sealed class LatencyException(string message) : Exception(message);
-
-    private async Task<string> MeasureGroupAsync(string groupTag)
-    {
-        var core = _core;
-        if (core is not { IsRunning: true }) throw new LatencyException(NotRunningError);
-        var (baseUrl, secret) = ControlApiOf(_document, _announcedApi)
-            ?? throw new LatencyException("配置中没有控制接口 (experimental.clash_api.external_controller)");
-
-        JsonObject proxies;
-        using (var request = CoreControlApi.CreateRequest(HttpMethod.Get, CoreControlApi.ProxiesUrl(baseUrl), secret))
-        using (var response = await SendAsync(request).ConfigureAwait(false))
-        {
-            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-                throw new LatencyException(string.Format(CultureInfo.InvariantCulture, "获取代理信息失败: {0} {1}", (int)response.StatusCode, body));
-            proxies = JsonNode.Parse(body)?["proxies"] as JsonObject ?? throw new LatencyException("获取代理信息失败: 无 proxies");
-        }
-        if (proxies[groupTag] is not JsonObject) throw new LatencyException("分组不存在: " + groupTag);
-
-        var nodes = NodesOf(proxies, groupTag);
-        var testUrl = SingBoxLatencyTester.DefaultTestUrl;
-        var delays = await Task.WhenAll(nodes.Select(n => DelayAsync(baseUrl, secret, n, testUrl))).ConfigureAwait(false);
-        var map = new JsonObject();
-        for (int i = 0; i < nodes.Count; i++) map[nodes[i]] = delays[i];
-        return map.ToJsonString(AnswerOptions);
-    }
-
-    /// <summary>The group's members in order, each nested group replaced by its own members; each node once.</summary>
-    internal static List<string> NodesOf(JsonObject proxies, string groupTag)
-    {
-        var nodes = new List<string>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        void Walk(string tag)
-        {
-            if (!seen.Add(tag)) return;
-            var entry = proxies[tag] as JsonObject;
-            var type = entry?["type"] is JsonValue t && t.TryGetValue<string>(out var s) ? s : null;
-            if (CoreControlApi.IsGroupType(type) && entry?["all"] is JsonArray members)
-            {
-                foreach (var m in members)
-                    if (m is JsonValue v && v.TryGetValue<string>(out var member)) Walk(member);
-                return;
-            }
-            nodes.Add(tag);
-        }
-        Walk(groupTag);
-        return nodes;
-    }
-
-    private static async Task<int> DelayAsync(string baseUrl, string secret, string node, string testUrl)
-    {
-        var url = CoreControlApi.DelayUrl(baseUrl, node, testUrl, SingBoxLatencyTester.DefaultTimeout);
-        try
-        {
-            using var request = CoreControlApi.CreateRequest(HttpMethod.Get, url, secret);
-            using var response = await SendAsync(request).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            if (response.IsSuccessStatusCode && CoreControlApi.ReadDelay(body) is int delay) return delay;
-            return -1;
-        }
-        catch (LatencyException)
-        {
-            return -1;
-        }
-    }
-
-    private static async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request)
-    {
-        try
-        {
-            return await Http.SendAsync(request).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is HttpRequestException or SocketException or TaskCanceledException)
-        {
-            throw new LatencyException("控制接口无法访问: " + ex.Message);
-        }
-    }
-
-    /// <summary>
-    /// The control API's base address and secret for a document: the address the core announced when it did, else
-    /// the document's "external_controller"; a wildcard host is asked on the loopback address. None without a controller.
-    /// </summary>
-    internal static (string BaseUrl, string Secret)? ControlApiOf(string document, string? announced)
-    {
-        JsonObject? api;
-        try { api = JsonNode.Parse(document)?["experimental"]?["clash_api"] as JsonObject; }
-        catch (JsonException) { return null; }
-        var configured = api?["external_controller"] is JsonValue c && c.TryGetValue<string>(out var s) ? s.Trim() : "";
-        var secret = api?["secret"] is JsonValue v && v.TryGetValue<string>(out var sec) ? sec.Trim() : "";
-        var address = !string.IsNullOrEmpty(announced) ? announced : configured;
-        if (string.IsNullOrEmpty(address)) return null;
-
-        int colon = address.LastIndexOf(':');
-        if (colon < 0) return null;
-        var host = address[..colon].Trim('[', ']');
-        var port = address[(colon + 1)..];
-        if (host is "" or "0.0.0.0" or "::") host = "127.0.0.1";
-        if (host.Contains(':')) host = "[" + host + "]";
-        return ("http://" + host + ":" + port, secret);
-    }
-
-    private static string ErrorAnswer(string message) => new JsonObject { ["error"] = message }.ToJsonString(AnswerOptions);
 
     // ---- answers -------------------------------------------------------------------------------------------
 
-    /// <summary>Plugin-side logging goes to the bridge, which writes it to the client's log.</summary>
-    private void Log(string message) => Answer("OnLog", Tag + message);
+    /// <summary>Plugin-side logging: to the bridge when it drives the plugin (it writes it to the client's log), else to the log.</summary>
+    private void Log(string message)
+    {
+        if (_bridgeDriven) Answer("OnLog", Tag + message);
+        else Tooll.Log(Tag + message);
+    }
 
     /// <summary>Delivers a callback as the platform's plugin does: a message to the bridge's object, on the main thread.</summary>
     private void Answer(string method, string? text)
@@ -425,4 +375,6 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, IDisposable
         var target = _objectName;
         Tooll.Post(() => World.SendMessage(target, method, text));
     }
+
+    private static string ErrorAnswer(string message) => new System.Text.Json.Nodes.JsonObject { ["error"] = message }.ToJsonString(AnswerOptions);
 }

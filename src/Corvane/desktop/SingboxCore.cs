@@ -8,12 +8,27 @@ using Corvane.Engine;
 
 namespace Corvane;
 
+/// <summary>Where a core process is in its life; <see cref="SingboxCore"/> changes it in one place, which logs each move.</summary>
+public enum CoreProcessState
+{
+    /// <summary>No process (never started, stopped, or ended).</summary>
+    Stopped,
+    /// <summary>The process runs and has not yet said that its services run.</summary>
+    Starting,
+    /// <summary>The core said it runs (or the confirmation time passed).</summary>
+    Running,
+    /// <summary>The client asked it to end; its exit is a requested one.</summary>
+    Stopping,
+}
+
 /// <summary>
 /// One proxy core child process: started with a configuration file ("run -c FILE") or with the document on
 /// standard input ("run -c stdin"), stopped with SIGTERM and, after a grace time, killed. Its end is classified as
 /// a requested stop, an external close or the core's own exit. Starting, stopping and applying are awaited one at
 /// a time; they never need the main thread (so a blocking <see cref="Dispose"/> there cannot hang), and the exit
-/// handler runs on the runtime's process-monitoring thread.
+/// handler runs on the runtime's process-monitoring thread. The core dies with the client (<see cref="CoreGuard"/>),
+/// and a start first stops a core that an earlier, killed client left running (<see cref="CorePidFile"/>). Its
+/// waits read <see cref="Clock"/>, so tests can advance time instead of waiting it out.
 /// </summary>
 public sealed class SingboxCore : IDisposable
 {
@@ -39,14 +54,21 @@ public sealed class SingboxCore : IDisposable
     private string _configJson = "";
     private bool _useMemory;
 
+    /// <summary>Lines with which a core says that a signal asked it to close (the stand-in writes this one).</summary>
+    internal static readonly string[] SignalClosingMarkers = { "sing-box stopping" };
+
     private readonly object _gate = new();
     private Process? _process;
     private StreamWriter? _stdinWriter;
     private uint _processId;
     private Process? _handledProcess;
-    private volatile bool _isRunning;
-    private volatile bool _isNormalExit;
+    private volatile CoreProcessState _state = CoreProcessState.Stopped;
     private volatile bool _isExternalExit;
+    // The core said it runs; only after that does a close it announces count as one from outside.
+    private volatile bool _confirmed;
+    private string _pidDirectory = "";
+    // The status the next exit gets instead of its classification (a core the client ended as unresponsive).
+    private volatile string? _exitStatusOverride;
 
     private readonly ConcurrentQueue<string> _output = new();
 
@@ -66,7 +88,29 @@ public sealed class SingboxCore : IDisposable
         _useMemory = useMemory;
     }
 
-    public bool IsRunning => _isRunning;
+    /// <summary>A process is there: starting, running or stopping.</summary>
+    public bool IsRunning => _state != CoreProcessState.Stopped;
+
+    /// <summary>Where the process is in its life.</summary>
+    public CoreProcessState State => _state;
+
+    /// <summary>The clock the wrapper's waits read (confirmation, grace times, restart pauses).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>How this wrapper ties the core to the client; default: what <see cref="CoreGuard.WrappingFor"/> picks.</summary>
+    public CoreGuard.Wrapping? Wrapping { get; set; }
+
+    // A requested stop: the exit that follows is a normal one.
+    private bool _isNormalExit => _state == CoreProcessState.Stopping;
+
+    /// <summary>The one place the state changes; every move is logged.</summary>
+    private void MoveTo(CoreProcessState next)
+    {
+        var previous = _state;
+        if (previous == next) return;
+        _state = next;
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + " 状态: {0} -> {1} (进程ID: {2})", previous, next, _processId));
+    }
 
     /// <summary>The core program this wrapper starts.</summary>
     public string CorePath => _corePath;
@@ -162,7 +206,7 @@ public sealed class SingboxCore : IDisposable
     /// </summary>
     private async Task<CoreResult> LaunchAsync(string[] arguments, string? stdin, string? workingDirectory)
     {
-        if (_isRunning) return CoreResult.Fail("核心已在运行");
+        if (IsRunning) return CoreResult.Fail("核心已在运行");
         if (!CoreLocator.RunsThroughHost(_corePath)) SetExecutablePermission(_corePath);
 
         var psi = CoreLocator.StartInfo(_corePath, arguments);
@@ -176,6 +220,11 @@ public sealed class SingboxCore : IDisposable
             Directory.CreateDirectory(workingDirectory);
             psi.WorkingDirectory = workingDirectory;
         }
+        CoreGuard.Wrap(psi, Wrapping ?? CoreGuard.WrappingFor(psi.FileName));
+
+        // A core an earlier client left behind would hold the ports this one needs.
+        _pidDirectory = workingDirectory ?? Path.Combine(Paths.DataDirectory, DataManager.DataFolderName);
+        CorePidFile.StopLeftovers(_pidDirectory, _corePath);
 
         var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
         var started = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -191,19 +240,21 @@ public sealed class SingboxCore : IDisposable
         lock (_gate)
         {
             _output.Clear();
-            _isNormalExit = false;
             _isExternalExit = false;
+            _exitStatusOverride = null;
+            _confirmed = false;
             _handledProcess = null;
             _process = process;
-            if (!process.Start())
+            if (!CoreGuard.Start(process))
             {
                 _process = null;
                 process.Dispose();
                 return CoreResult.Fail("启动异常: 进程未启动");
             }
             _processId = (uint)process.Id;
-            _isRunning = true;
+            MoveTo(CoreProcessState.Starting);
         }
+        CorePidFile.Record(_pidDirectory, process.Id);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
 
@@ -228,7 +279,7 @@ public sealed class SingboxCore : IDisposable
             }
         }
 
-        var confirmed = await Task.WhenAny(started.Task, Task.Delay(StartConfirmTimeout)).ConfigureAwait(false) == started.Task;
+        var confirmed = await Task.WhenAny(started.Task, Task.Delay(StartConfirmTimeout, Clock)).ConfigureAwait(false) == started.Task;
         if (confirmed && !started.Task.Result)
         {
             var message = FatalMessage();
@@ -236,6 +287,10 @@ public sealed class SingboxCore : IDisposable
             return CoreResult.Fail("核心启动失败: " + message);
         }
         if (!confirmed) Tooll.LogWarning(Tag + " 未等到核心的启动完成信息，按已启动处理");
+        lock (_gate)
+        {
+            if (ReferenceEquals(process, _process) && _state == CoreProcessState.Starting) MoveTo(CoreProcessState.Running);
+        }
         Tooll.Log(Tag + " Sing-box核心已启动，进程ID: " + _processId);
         return CoreResult.Ok();
     }
@@ -246,7 +301,11 @@ public sealed class SingboxCore : IDisposable
         _output.Enqueue(line);
         while (_output.Count > OutputLinesKept) _output.TryDequeue(out _);
         Tooll.Log("[sing-box] " + line, false);
-        if (line.Contains(StartedMarker, StringComparison.Ordinal)) started.TrySetResult(true);
+        if (line.Contains(StartedMarker, StringComparison.Ordinal))
+        {
+            _confirmed = true;
+            started.TrySetResult(true);
+        }
         OutputReceived?.Invoke(line);
     }
 
@@ -268,14 +327,18 @@ public sealed class SingboxCore : IDisposable
     /// <summary>Asks the core to end with SIGTERM; after the grace time it is killed.</summary>
     public async Task<CoreResult> StopAsync()
     {
-        if (!_isRunning) return CoreResult.Ok("核心未运行");
+        if (!IsRunning) return CoreResult.Ok("核心未运行");
         try
         {
-            _isNormalExit = true;
-            var process = _process;
+            Process? process;
+            lock (_gate)
+            {
+                process = _process;
+                MoveTo(CoreProcessState.Stopping);
+            }
             if (process != null && !HasExited(process)) SendTerminate(process.Id);
 
-            bool exited = process == null || await WaitForExitAsync(process, StopGraceMs).ConfigureAwait(false);
+            bool exited = process == null || await WaitForExitAsync(process, TimeSpan.FromMilliseconds(StopGraceMs)).ConfigureAwait(false);
             if (exited)
             {
                 Tooll.Log(Tag + " sing-box 优雅退出（SIGTERM）");
@@ -286,7 +349,7 @@ public sealed class SingboxCore : IDisposable
                 Tooll.LogWarning(Tag + " 优雅退出超时，强制 Kill 进程");
                 ForceKill();
             }
-            _isRunning = false;
+            lock (_gate) MoveTo(CoreProcessState.Stopped);
             Tooll.Log(Tag + " Sing-box核心已停止");
             return CoreResult.Ok();
         }
@@ -301,11 +364,7 @@ public sealed class SingboxCore : IDisposable
     {
         try
         {
-            var psi = new ProcessStartInfo("/bin/kill") { UseShellExecute = false, CreateNoWindow = true };
-            psi.ArgumentList.Add("-TERM");
-            psi.ArgumentList.Add(pid.ToString(CultureInfo.InvariantCulture));
-            using var kill = Process.Start(psi) ?? throw new InvalidOperationException("kill 未启动");
-            kill.WaitForExit(1000);
+            SignalSender.Send(pid, "TERM");
             Tooll.Log(Tag + " 已发送 SIGTERM 信号");
         }
         catch (Exception ex)
@@ -314,19 +373,90 @@ public sealed class SingboxCore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Asks a core started with a file to read it again (SIGHUP): the core checks the new document and swaps to it,
+    /// or keeps the one it runs. False when no core runs, it reads its document from standard input, or the
+    /// signal could not be sent. Whether the core took the new document is for the caller to read back.
+    /// </summary>
+    public bool SendReload()
+    {
+        var process = _process;
+        if (_state != CoreProcessState.Running || _useMemory || process == null || HasExited(process) || OperatingSystem.IsWindows()) return false;
+        try
+        {
+            bool sent = SignalSender.Send(process.Id, "HUP");
+            if (sent) Tooll.Log(Tag + " 已发送 SIGHUP 信号，核心重新读取配置文件");
+            return sent;
+        }
+        catch (Exception ex)
+        {
+            Tooll.LogError(Tag + " 发送 SIGHUP 失败: " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The configuration file a file-mode core runs (empty in memory mode).</summary>
+    public string ConfigPath => _useMemory ? "" : _configPath;
+
+    /// <summary>
+    /// Has the core program check a document without running it ("check -c stdin"): success, or the core's reason
+    /// for refusing it. Nothing that runs is touched.
+    /// </summary>
+    public static async Task<CoreResult> CheckDocumentAsync(string corePath, string document, TimeSpan timeout)
+    {
+        try
+        {
+            var psi = CoreLocator.StartInfo(corePath, new[] { "check", "-c", StdinSource });
+            psi.RedirectStandardInput = true;
+            psi.RedirectStandardOutput = true;
+            psi.RedirectStandardError = true;
+            psi.StandardErrorEncoding = Encoding.UTF8;
+            using var process = Process.Start(psi) ?? throw new InvalidOperationException("进程未启动");
+            var errors = process.StandardError.ReadToEndAsync();
+            var output = process.StandardOutput.ReadToEndAsync();
+            try
+            {
+                await process.StandardInput.WriteAsync(document).ConfigureAwait(false);
+                process.StandardInput.Close();
+            }
+            catch (IOException) { }
+            using var limit = new CancellationTokenSource(timeout);
+            try { await process.WaitForExitAsync(limit.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException)
+            {
+                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                return CoreResult.Fail("配置检查超时");
+            }
+            var text = await errors.ConfigureAwait(false) + await output.ConfigureAwait(false);
+            if (process.ExitCode == 0) return CoreResult.Ok();
+            var fatal = text.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("FATAL", StringComparison.Ordinal))
+                        ?? text.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Length > 0) ?? "退出代码 " + process.ExitCode;
+            int end = fatal.IndexOf("] ", StringComparison.Ordinal);
+            return CoreResult.Fail(end >= 0 && fatal.StartsWith("FATAL", StringComparison.Ordinal) ? fatal[(end + 2)..] : fatal);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return CoreResult.Fail("配置检查失败: " + ex.Message);
+        }
+    }
+
     /// <summary>Kills the running core, cleans up what it leaves of the tunnel and releases the process.</summary>
     public void ForceKill()
     {
-        if (!_isRunning) return;
-        var process = _process;
-        // A kill is the client's own decision: its exit is a requested one.
-        _isNormalExit = true;
+        if (!IsRunning) return;
+        Process? process;
+        lock (_gate)
+        {
+            process = _process;
+            // A kill is the client's own decision: its exit is a requested one.
+            MoveTo(CoreProcessState.Stopping);
+        }
         if (process != null)
         {
             try
             {
                 if (!HasExited(process)) process.Kill(entireProcessTree: true);
-                if (process.WaitForExit(1000)) OnProcessExited(process);
+                if (WaitForExitAsync(process, TimeSpan.FromMilliseconds(1000)).GetAwaiter().GetResult()) OnProcessExited(process);
                 else Release(process);
             }
             catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
@@ -335,11 +465,34 @@ public sealed class SingboxCore : IDisposable
                 Release(process);
             }
         }
-        _isRunning = false;
-        _isNormalExit = false;
+        lock (_gate) MoveTo(CoreProcessState.Stopped);
         TunHelper.CleanupTunInterface();
         Tooll.Log(Tag + " 强制终止进程（已清理句柄）");
     }
+
+    /// <summary>
+    /// Kills a core that has stopped answering. Unlike a stop this is not a requested exit: the exit is reported
+    /// with <paramref name="exitStatus"/> through the usual exit handling and <see cref="Exited"/>.
+    /// </summary>
+    public void KillUnresponsive(string exitStatus)
+    {
+        var process = _process;
+        if (!IsRunning || process == null) return;
+        _exitStatusOverride = exitStatus;
+        try
+        {
+            if (!HasExited(process)) process.Kill(entireProcessTree: true);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            Tooll.LogWarning(Tag + " 强制终止进程失败: " + ex.Message);
+        }
+        if (WaitForExitAsync(process, TimeSpan.FromMilliseconds(1000)).GetAwaiter().GetResult()) OnProcessExited(process);
+        TunHelper.CleanupTunInterface();
+    }
+
+    /// <summary>True once the running process said its services run ("sing-box started").</summary>
+    public bool StartConfirmed => _confirmed;
 
     // ---- restart and apply ---------------------------------------------------------------------------------
 
@@ -348,13 +501,13 @@ public sealed class SingboxCore : IDisposable
     {
         var stopped = await StopAsync().ConfigureAwait(false);
         if (!stopped.Success) return stopped;
-        await Task.Delay(1000).ConfigureAwait(false);
+        await Task.Delay(TimeSpan.FromMilliseconds(1000), Clock).ConfigureAwait(false);
         for (int attempt = 1; attempt <= 3; attempt++)
         {
             var result = await StartAsync().ConfigureAwait(false);
             if (result.Success) return result;
-            Tooll.LogWarning(Tag + " 第 " + attempt + " 次启动失败: " + result.Error);
-            if (attempt < 3) await Task.Delay(500).ConfigureAwait(false);
+            Tooll.LogWarning(Tag + " 第 " + attempt.ToString(CultureInfo.InvariantCulture) + " 次启动失败: " + result.Error);
+            if (attempt < 3) await Task.Delay(TimeSpan.FromMilliseconds(500), Clock).ConfigureAwait(false);
         }
         return CoreResult.Fail("启动失败，已重试");
     }
@@ -366,7 +519,7 @@ public sealed class SingboxCore : IDisposable
             return Task.FromResult(CoreResult.Fail("新配置文件不存在: " + newConfigPath));
         _configPath = newConfigPath;
         _useMemory = false;
-        return _isRunning ? RestartAsync() : StartAsync();
+        return IsRunning ? RestartAsync() : StartAsync();
     }
 
     /// <summary>Runs the configuration text (memory mode): restarts a running core, starts a stopped one.</summary>
@@ -375,14 +528,15 @@ public sealed class SingboxCore : IDisposable
         if (string.IsNullOrWhiteSpace(newConfigJson)) return Task.FromResult(CoreResult.Fail("内存配置JSON为空"));
         _configJson = newConfigJson;
         _useMemory = true;
-        return _isRunning ? RestartAsync() : StartAsync();
+        return IsRunning ? RestartAsync() : StartAsync();
     }
 
     // ---- exit classification -------------------------------------------------------------------------------
 
     /// <summary>
     /// Classifies and logs the end of the wrapper's current process, once: a requested stop, an external close
-    /// (ended by a signal the client did not send) or the core's own exit with its code.
+    /// (ended by a signal the client did not send, or closed at such a signal's request) or the core's own exit
+    /// with its code.
     /// </summary>
     private void OnProcessExited(Process process)
     {
@@ -397,17 +551,20 @@ public sealed class SingboxCore : IDisposable
                 // The rest of the core's output (its last words) arrives after the exit itself.
                 process.WaitForExit();
                 int code = process.ExitCode;
-                if (!_isNormalExit && EndedBySignal(code)) _isExternalExit = true;
-                _isRunning = false;
-                status = _isNormalExit ? "正常退出"
+                bool normal = _isNormalExit;
+                if (!normal && (EndedBySignal(code) || code == 0 && ClosedAtASignal())) _isExternalExit = true;
+                status = _exitStatusOverride is { } forced && !normal ? forced
+                    : normal ? "正常退出"
                     : _isExternalExit ? "被外部关闭"
                     : code != 0 ? string.Format(CultureInfo.InvariantCulture, "异常退出(退出代码: {0})", code)
                     : string.Format(CultureInfo.InvariantCulture, "自动退出(退出代码: {0})", code);
                 LastExitStatus = status;
                 Tooll.LogWarning(string.Format(CultureInfo.InvariantCulture, Tag + " Sing-box核心已退出，退出状态: {0}，时间: {1}",
                     status, DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)));
-                _isNormalExit = false;
                 _isExternalExit = false;
+                _exitStatusOverride = null;
+                MoveTo(CoreProcessState.Stopped);
+                CorePidFile.Remove(_pidDirectory, process.Id);
                 Release(process);
             }
         }
@@ -418,6 +575,13 @@ public sealed class SingboxCore : IDisposable
         }
         Exited?.Invoke(status);
     }
+
+    /// <summary>
+    /// True when a core that had said it runs wrote, at its end, that a signal asked it to close: the core catches
+    /// SIGTERM and SIGINT and ends with code 0, so its words are what tell such a close from an exit of its own.
+    /// </summary>
+    private bool ClosedAtASignal()
+        => _confirmed && _output.ToArray().Any(l => SignalClosingMarkers.Any(m => l.Contains(m, StringComparison.Ordinal)));
 
     /// <summary>
     /// True when the exit code says a signal ended the process that people and service managers use to close a
@@ -439,7 +603,7 @@ public sealed class SingboxCore : IDisposable
     // ---- other operations ----------------------------------------------------------------------------------
 
     /// <summary>Runs the core's "version" command; "已获取" when it ended within 5 seconds, else "未知".</summary>
-    public Task<string> GetVersionAsync() => Task.Run(() =>
+    public Task<string> GetVersionAsync() => Task.Run(async () =>
     {
         try
         {
@@ -449,7 +613,7 @@ public sealed class SingboxCore : IDisposable
             if (process == null) return "未知";
             process.OutputDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
-            if (process.WaitForExit(5000)) return "已获取";
+            if (await WaitForExitAsync(process, TimeSpan.FromMilliseconds(5000)).ConfigureAwait(false)) return "已获取";
             try { process.Kill(); } catch (InvalidOperationException) { }
             return "未知";
         }
@@ -470,7 +634,7 @@ public sealed class SingboxCore : IDisposable
             try { if (!HasExited(process)) process.Kill(entireProcessTree: true); } catch (Exception) { }
             Release(process);
         }
-        _isRunning = false;
+        lock (_gate) MoveTo(CoreProcessState.Stopped);
     }
 
     /// <summary>Makes the core program executable for its owner where files carry such a mode. Always true.</summary>
@@ -517,11 +681,11 @@ public sealed class SingboxCore : IDisposable
         catch (InvalidOperationException) { return true; }
     }
 
-    private static async Task<bool> WaitForExitAsync(Process process, int milliseconds)
+    private async Task<bool> WaitForExitAsync(Process process, TimeSpan limit)
     {
         try
         {
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMilliseconds(milliseconds)).ConfigureAwait(false);
+            await process.WaitForExitAsync().WaitAsync(limit, Clock).ConfigureAwait(false);
             return true;
         }
         catch (TimeoutException)

@@ -37,8 +37,8 @@ public static class ToollSingBox
         remove => SubscriptionUpdate.OnUiDateUI -= value;
     }
 
-    /// <summary>Switches the running core to the new current line; set by the main screen while it exists.</summary>
-    public static Action? MainScreenSwitchLine
+    /// <summary>Asks the main screen to switch the running core to the new current line; false without a main screen.</summary>
+    public static Func<bool> MainScreenSwitchLine
     {
         get => SubscriptionUpdate.MainScreenSwitchLine;
         set => SubscriptionUpdate.MainScreenSwitchLine = value;
@@ -97,6 +97,13 @@ public static class ToollSingBox
 
     public static Task<bool> SwitchLineAsync(OutboundConfig? config, ModeType model, RouteType route)
         => DesktopConnection.SwitchLineAsync(config, model, route);
+
+    public static Task<bool> EnableSystemProxyAsync(int port, string exceptions) => DesktopConnection.EnableSystemProxyAsync(port, exceptions);
+
+    public static Task<bool> DisableSystemProxyAsync() => DesktopConnection.DisableSystemProxyAsync();
+
+    /// <summary>The running desktop core's upload and download rates.</summary>
+    public static TrafficMonitor DesktopTraffic => DesktopConnection.Traffic;
 
     public static void ReplacePaths(JsonNode? token, string newBasePath, PathCombineMode mode)
         => CorePaths.ReplacePaths(token, newBasePath, mode);

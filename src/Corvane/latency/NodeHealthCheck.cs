@@ -19,6 +19,14 @@ public static class NodeHealthCheck
 
     private const string MonitorTag = "[Monitor] ";
 
+    /// <summary>Checks in a row whose control-API probe got no answer before the core counts as down.</summary>
+    public const int UnansweredLimit = 3;
+
+    /// <summary>How long the control API has to answer a check's probe (ms).</summary>
+    public static int coreProbeTimeoutMs = 5000;
+
+    private static int _unanswered;
+
     /// <summary>
     /// One check and its report: nothing when no one is signed in or no tunnel is shown as up; otherwise the delays of
     /// the dynamic lines (smart mode) or of the current line go to the server, leaving out nodes the core does not
@@ -27,6 +35,7 @@ public static class NodeHealthCheck
     public static async Task ExecuteNodeCheckOnce()
     {
         if (!IsLoggedInAndConnected()) return;
+        if (!await CoreAnswersAsync()) return;
         var delays = await SingBoxLatencyTester.GetAllNodesDelayAsync();
 
         var entries = new List<LinkProto>();
@@ -53,6 +62,38 @@ public static class NodeHealthCheck
         Tooll.Log(string.Format(CultureInfo.InvariantCulture, MonitorTag + "本轮检测完成，正在将所有节点({0}个)的状态统一同步给后端...", entries.Count));
         AccountActions.linkFailure(entries);
     }
+
+    /// <summary>
+    /// Probes the running core's control API. A core that does not answer within the time-out in
+    /// <see cref="UnansweredLimit"/> checks in a row (frozen, say) counts as down: it is recovered (restarted once,
+    /// then ended and its end reported). False when this check has no delays to read; true without a core to ask.
+    /// </summary>
+    private static async Task<bool> CoreAnswersAsync()
+    {
+        var core = CoreLiveness.Find();
+        if (core == null) return true;
+        bool? answered;
+        try { answered = await core.ProbeAsync(TimeSpan.FromMilliseconds(coreProbeTimeoutMs)); }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException)
+        {
+            answered = false;
+        }
+        if (answered != false)
+        {
+            _unanswered = 0;
+            return true;
+        }
+        _unanswered++;
+        Tooll.LogWarning(string.Format(CultureInfo.InvariantCulture, MonitorTag + "内核控制接口 {0}ms 内无应答 ({1}/{2})", coreProbeTimeoutMs, _unanswered, UnansweredLimit));
+        if (_unanswered < UnansweredLimit) return false;
+        _unanswered = 0;
+        Tooll.LogError(MonitorTag + "内核控制接口连续无应答，判定内核已停止工作");
+        await core.RecoverAsync();
+        return false;
+    }
+
+    /// <summary>Forgets the unanswered probes (tests only).</summary>
+    internal static void ResetForTests() => _unanswered = 0;
 
     /// <summary>
     /// The report entry of one node from the delay map: none when the map lacks <paramref name="searchTag"/> or holds 0
@@ -88,7 +129,7 @@ public static class NodeHealthCheck
 
     /// <summary>
     /// True when an account is signed in with a successful reply on record and the phone main screen shows the tunnel
-    /// as up. A desktop has no phone screen, so this is false there.
+    /// as up (the main screen's phone controller and its connection flag).
     /// </summary>
     public static bool IsLoggedInAndConnected()
     {
@@ -96,7 +137,7 @@ public static class NodeHealthCheck
         var account = PlayerData.userData;
         if (account == null || account.Id <= 0 || string.IsNullOrEmpty(account.User)) return false;
         if (account.Msg != AccountSession.LoginSuccessText && account.Msg != AccountSession.GetSubSuccessText) return false;
-        var screen = World.FindComponent<IVpnMainScreen>();
+        var screen = VpnMainScreen.Current;
         return screen != null && screen.GetIsConnected();
     }
 }

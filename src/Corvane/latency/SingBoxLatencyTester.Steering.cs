@@ -33,9 +33,8 @@ public sealed partial class SingBoxLatencyTester
         var secret = PlayerData.ClashApiSecret;
         try
         {
-            var client = SharedClient();
             using var request = Request(HttpMethod.Get, CoreControlApi.ProxiesUrl(ResolveBase(apiUrl)), secret);
-            using var response = await client.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            using var response = await SendApiAsync(request, cancellationToken).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
             var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
             return JsonNode.Parse(body) as JsonObject ?? throw new JsonException("the answer is not a JSON object");
@@ -66,6 +65,8 @@ public sealed partial class SingBoxLatencyTester
     {
         var results = new Dictionary<string, int>();
         var secret = PlayerData.ClashApiSecret;
+        // The probes below already go through the shared client; whether this read found one is decided here.
+        bool clientExisted = CoreControlClient.IsCreated;
         Tooll.Log(Check + "[Step 0] 等待 Clash API 就绪...");
         if (!await ProbeApiAsync(cancellationToken).ConfigureAwait(false))
         {
@@ -75,15 +76,10 @@ public sealed partial class SingBoxLatencyTester
         Tooll.Log(Check + "[Step 0.S] API 已就绪，开始测速");
         Tooll.Log(Check + "[Step 1] 开始获取全节点延迟... 目标组标签: " + urlTestGroupTag);
         var url = CoreControlApi.ProxiesUrl(_apiBase);
-        HttpClient client;
-        lock (_lockObject)
+        if (!clientExisted)
         {
-            if (_httpClient == null)
-            {
-                Tooll.LogWarning(Check + "[Step 1.1] 发现 _httpClient 为 null，就地执行实例化...");
-                _httpClient = new HttpClient();
-            }
-            client = _httpClient;
+            Tooll.LogWarning(Check + "[Step 1.1] 发现 _httpClient 为 null，就地执行实例化...");
+            _ = CoreControlClient.Shared;
         }
 
         HttpResponseMessage? response = null;
@@ -96,7 +92,7 @@ public sealed partial class SingBoxLatencyTester
                 try
                 {
                     using var request = Request(HttpMethod.Get, url, secret);
-                    response = await client.SendAsync(request, cancellationToken).ConfigureAwait(false);
+                    response = await SendApiAsync(request, cancellationToken).ConfigureAwait(false);
                     body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
                     break;
                 }
@@ -157,64 +153,48 @@ public sealed partial class SingBoxLatencyTester
            || string.Equals(name, VPNConfigHelper.ProxyTag, StringComparison.OrdinalIgnoreCase)
            || string.Equals(name, VPNConfigHelper.DirectTag, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Any HTTP answer of the API root within 20 probes of 500 ms, each on its own client.</summary>
+    /// <summary>Any HTTP answer of the API root within 20 probes of 500 ms each.</summary>
     private static async Task<bool> ProbeApiAsync(CancellationToken cancellationToken)
     {
-        var url = CoreControlApi.RootUrl(_apiBase);
         for (int probe = 1; probe <= ProbeCount; probe++)
         {
-            try
-            {
-                using var client = new HttpClient { Timeout = TimeSpan.FromMilliseconds(ProbeTimeoutMs) };
-                using var response = await client.GetAsync(url, cancellationToken).ConfigureAwait(false);
+            if (await CoreControlClient.ProbeAsync(_apiBase, TimeSpan.FromMilliseconds(ProbeTimeoutMs), cancellationToken).ConfigureAwait(false))
                 return true;
-            }
-            catch (Exception ex) when (!CancelledByCaller(ex, cancellationToken))
-            {
-                if (probe < ProbeCount) await Task.Delay(ProbePauseMs, cancellationToken).ConfigureAwait(false);
-            }
+            if (probe < ProbeCount) await Task.Delay(ProbePauseMs, cancellationToken).ConfigureAwait(false);
         }
         return false;
     }
 
     /// <summary>Selects <paramref name="proxyName"/> in the selector group <paramref name="selectorTag"/>.</summary>
     public async Task<bool> SwitchTestProxyAsync(string selectorTag, string proxyName, string? apiUrl = null, CancellationToken cancellationToken = default)
-    {
-        var secret = PlayerData.ClashApiSecret;
-        try
-        {
-            var client = SharedClient();
-            using var request = Request(HttpMethod.Put, CoreControlApi.SelectorUrl(ResolveBase(apiUrl), selectorTag), secret, CoreControlApi.SelectBody(proxyName));
-            using var response = await client.SendAsync(request, cancellationToken).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return true;
-            var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
-            Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "切换线路失败: {0} - {1}", response.StatusCode, body));
-            return false;
-        }
-        catch (Exception ex) when (!CancelledByCaller(ex, cancellationToken))
-        {
-            Tooll.LogError("切换线路失败: " + ex.Message);
-            return false;
-        }
-    }
+        => await PutAsync(CoreControlApi.SelectorUrl(ResolveBase(apiUrl), selectorTag), CoreControlApi.SelectBody(proxyName),
+            (status, body) => Tooll.LogError(string.Format(CultureInfo.InvariantCulture, "切换线路失败: {0} - {1}", status, body)),
+            message => Tooll.LogError("切换线路失败: " + message), cancellationToken).ConfigureAwait(false);
 
-    /// <summary>Hands a complete new document to the running core (PUT /configs?force=true).</summary>
+    /// <summary>
+    /// Hands a complete new document to the running core (PUT /configs?force=true). The core answers 204 and reloads
+    /// nothing, so a true here does not mean the core runs the document; nothing of the client relies on it.
+    /// </summary>
     public static async Task<bool> ReloadFullConfigAsync(string fullConfigJson, string? apiUrl = null, CancellationToken cancellationToken = default)
+        => await PutAsync(CoreControlApi.ConfigsUrl(ResolveBase(apiUrl)), CoreControlApi.ConfigBody(fullConfigJson),
+            (status, body) => Tooll.ConsoleError(string.Format(CultureInfo.InvariantCulture, "热重载失败! 状态码: {0}, 错误信息: {1}", status, body)),
+            message => Tooll.ConsoleError("全量热重载失败: " + message), cancellationToken).ConfigureAwait(false);
+
+    /// <summary>A PUT with the bearer header: true on a success status; a refusal and a failure go to their own log lines.</summary>
+    private static async Task<bool> PutAsync(string url, HttpContent body, Action<HttpStatusCode, string> refused, Action<string> failed, CancellationToken cancellationToken)
     {
         var secret = PlayerData.ClashApiSecret;
         try
         {
-            var client = SharedClient();
-            using var request = Request(HttpMethod.Put, CoreControlApi.ConfigsUrl(ResolveBase(apiUrl)), secret, CoreControlApi.ConfigBody(fullConfigJson));
-            using var response = await client.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            using var request = Request(HttpMethod.Put, url, secret, body);
+            using var response = await SendApiAsync(request, cancellationToken).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return true;
-            var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
-            Tooll.ConsoleError(string.Format(CultureInfo.InvariantCulture, "热重载失败! 状态码: {0}, 错误信息: {1}", response.StatusCode, body));
+            refused(response.StatusCode, await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
             return false;
         }
         catch (Exception ex) when (!CancelledByCaller(ex, cancellationToken))
         {
-            Tooll.ConsoleError("全量热重载失败: " + ex.Message);
+            failed(ex.Message);
             return false;
         }
     }
@@ -225,10 +205,9 @@ public sealed partial class SingBoxLatencyTester
         var secret = PlayerData.ClashApiSecret;
         try
         {
-            using var client = new HttpClient();
             using var request = new HttpRequestMessage(HttpMethod.Delete, CoreControlApi.ConnectionsUrl(_apiBase));
             CoreControlApi.ApplyBearer(request, secret, evenWhenEmpty: true);
-            using var response = await client.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            using var response = await SendApiAsync(request, cancellationToken).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
                 Tooll.Log("【成功】已成功清理 sing-box 全局活动连接，旧节点物理通道已被斩断！");
             else
@@ -241,8 +220,17 @@ public sealed partial class SingBoxLatencyTester
     }
 
     /// <summary>
-    /// Hot switch of a running desktop core to <paramref name="config"/>: builds the document in memory, pushes it
-    /// and closes the old connections. False when the document could not be built or the core refused it.
+    /// Runs a built document on the running desktop core with the chosen line: set by the desktop host, which
+    /// switches the "proxy" selector when the running document already holds the line and otherwise restarts or
+    /// reloads the core. True only once the core runs the new choice. Without it a hot switch can only move the
+    /// selector of the running core.
+    /// </summary>
+    public static Func<string, OutboundConfig, Task<bool>>? switchRunningCore;
+
+    /// <summary>
+    /// Hot switch of a running desktop core to <paramref name="config"/>: builds the document in memory, has the
+    /// core run it (the core's PUT /configs changes nothing, so that is not the road) and closes the old
+    /// connections. False when the document could not be built or the core does not run the new choice.
     /// </summary>
     public static async Task<bool> sw(OutboundConfig config, ModeType model, RouteType route)
     {
@@ -266,11 +254,40 @@ public sealed partial class SingBoxLatencyTester
         }
         var document = built.ConfigJson;
         Tooll.Log("配置生成结果>>" + VPNConfigHelper.MaskSecret(document, DocumentSecret(document) ?? secret), false);
-        bool reloaded = await ReloadFullConfigAsync(document, null).ConfigureAwait(false);
-        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "热重载配置结果>>{0}", reloaded));
-        if (!reloaded) return false;
+        bool switched;
+        try
+        {
+            var road = switchRunningCore;
+            switched = road != null
+                ? await road(document, config).ConfigureAwait(false)
+                : await SelectOnRunningCoreAsync(config.tag ?? "", secret).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            Tooll.LogError("切换线路失败: " + ex.Message);
+            switched = false;
+        }
+        Tooll.Log(string.Format(CultureInfo.InvariantCulture, "热重载配置结果>>{0}", switched));
+        if (!switched) return false;
         await ClearAllConnectionsAsync().ConfigureAwait(false);
         return true;
+    }
+
+    /// <summary>Selects the line in the running core's "proxy" selector and reads the choice back.</summary>
+    private static async Task<bool> SelectOnRunningCoreAsync(string lineTag, string secret)
+    {
+        if (!await Instance.SwitchTestProxyAsync(VPNConfigHelper.ProxyTag, lineTag).ConfigureAwait(false)) return false;
+        try
+        {
+            var now = await CoreControlClient.GetSelectedAsync(_apiBase, secret, VPNConfigHelper.ProxyTag, RequestTimeout).ConfigureAwait(false);
+            if (now == lineTag) return true;
+            Tooll.LogError("切换线路失败: 核心当前选择为 " + (now ?? "无"));
+        }
+        catch (CoreApiException ex)
+        {
+            Tooll.LogError("切换线路失败: " + ex.Message);
+        }
+        return false;
     }
 
     /// <summary>The control-API secret written in a document, or null.</summary>

@@ -34,7 +34,8 @@ public sealed partial class SingBoxLatencyTester
 
     private static SingBoxLatencyTester? _instance;
     private static DateTime _lastCoreStartTime = DateTime.MinValue;
-    private static HttpClient? _httpClient;
+    // The control-API requests go through the one shared client (CoreControlClient); this one sends through the
+    // core's local proxy instead.
     private static HttpClient? _proxyHttpClient;
     private static readonly object _lockObject = new();
 
@@ -83,11 +84,12 @@ public sealed partial class SingBoxLatencyTester
     // failure; a longer wish is cut to the longest time-out the core takes.
     private static int QueryTimeout(int timeout) => Math.Min(ResolveTimeout(timeout), CoreControlApi.MaxDelayTimeoutMs);
 
-    /// <summary>The shared client, created under the lock when absent; used outside it.</summary>
-    private static HttpClient SharedClient()
-    {
-        lock (_lockObject) return _httpClient ??= new HttpClient();
-    }
+    /// <summary>How long a control-API request may take: the HTTP client's usual limit.</summary>
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(100);
+
+    /// <summary>A control-API request on the shared client, bounded by <see cref="RequestTimeout"/>.</summary>
+    private static Task<HttpResponseMessage> SendApiAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        => CoreControlClient.SendAsync(request, RequestTimeout, cancellationToken: cancellationToken);
 
     private static HttpRequestMessage Request(HttpMethod method, string url, string secret, HttpContent? body = null)
         => CoreControlApi.CreateRequest(method, url, secret, body);
@@ -169,7 +171,7 @@ public sealed partial class SingBoxLatencyTester
         await WaitForCoreInitializationAsync(cancellationToken).ConfigureAwait(false);
         var url = CoreControlApi.DelayUrl(ResolveBase(apiUrl), proxyName, ResolveTestUrl(testUrl), QueryTimeout(timeout));
         using var request = Request(HttpMethod.Get, url, secret);
-        return await SharedClient().SendAsync(request, cancellationToken).ConfigureAwait(false);
+        return await SendApiAsync(request, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>The failure kind of an error answer of the delay test.</summary>
@@ -320,7 +322,7 @@ public sealed partial class SingBoxLatencyTester
 
     // ---- clients -------------------------------------------------------------------------------------------
 
-    /// <summary>Releases both HTTP clients; a later operation creates them again.</summary>
+    /// <summary>Releases the HTTP clients (the shared control-API client among them); a later operation creates them again.</summary>
     public static void Dispose()
     {
         ReleaseClients();
@@ -331,10 +333,9 @@ public sealed partial class SingBoxLatencyTester
     {
         lock (_lockObject)
         {
-            _httpClient?.Dispose();
             _proxyHttpClient?.Dispose();
-            _httpClient = null;
             _proxyHttpClient = null;
         }
+        CoreControlClient.Release();
     }
 }

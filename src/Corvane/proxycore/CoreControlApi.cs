@@ -64,6 +64,9 @@ public static class CoreControlApi
     /// <summary>DELETE: close every open connection.</summary>
     public static string ConnectionsUrl(string? apiUrl) => BaseAddress(apiUrl) + "/connections";
 
+    /// <summary>GET: a stream of one {"up": N, "down": N} line a second (bytes per second).</summary>
+    public static string TrafficUrl(string? apiUrl) => BaseAddress(apiUrl) + "/traffic";
+
     /// <summary>The header value for a secret (trimmed).</summary>
     public static string BearerValue(string? secret) => BearerPrefix + (secret ?? "").Trim();
 
@@ -124,6 +127,24 @@ public static class CoreControlApi
                 return delay;
         }
         catch (JsonException) { }
+        return null;
+    }
+
+    /// <summary>The rates of one line of the traffic stream, or null when the line is not such an object.</summary>
+    public static (long Up, long Down)? ReadTraffic(string? line)
+    {
+        if (string.IsNullOrWhiteSpace(line)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("up", out var up) && up.TryGetInt64(out var u)
+                && root.TryGetProperty("down", out var down) && down.TryGetInt64(out var d))
+                return (Math.Max(0, u), Math.Max(0, d));
+        }
+        catch (JsonException) { }
+        catch (InvalidOperationException) { }
         return null;
     }
 

@@ -22,14 +22,7 @@ public sealed class CoreStubRunTests : IDisposable
     }
 
     /// <summary>A port nobody listens on: bound by the OS, then released.</summary>
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int ClosedPort() => Corvane.Tests.Latency.LoopbackPorts.Closed();
 
     /// <summary>A tag that needs escaping in a path: blank, slash, CJK.</summary>
     private const string S1 = "s1 香港/a";
@@ -125,6 +118,53 @@ public sealed class CoreStubRunTests : IDisposable
     }
 
     private static (int, string?) Text((int Status, JsonNode? Body) answer) => (answer.Status, answer.Body?.ToJsonString());
+
+    [Fact]
+    public async Task PutConfigs_Answers204AndReloadsNothing_AsTheRealCoreDoes()
+    {
+        using var upstream = new LoopbackProxy();
+        using var stub = StubProcess.Start(Document(upstream.Port), "run", "-c", "stdin");
+        var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
+
+        var changed = Document(upstream.Port, selectorDefault: "h1", secret: "another").Replace("\"dead\"", "\"gone\"", StringComparison.Ordinal);
+        Assert.Equal(204, (await ApiAsync(HttpMethod.Put, CoreControlApi.ConfigsUrl(api), body: changed)).Status);
+
+        // The old secret, the old outbounds and the old choice: nothing of the pushed document runs.
+        var proxies = (await ApiAsync(HttpMethod.Get, CoreControlApi.ProxiesUrl(api))).Body!["proxies"]!;
+        Assert.NotNull(proxies["dead"]);
+        Assert.Null(proxies["gone"]);
+        Assert.Equal("auto-test", (string)proxies["proxy"]!["now"]!);
+        Assert.Equal(401, (await ApiAsync(HttpMethod.Get, api + "/", auth: "Bearer another")).Status);
+    }
+
+    [Fact]
+    public async Task Traffic_StreamsOneLineASecond_WithTheBytesTheMixedInboundCarried()
+    {
+        using var origin = new LoopbackHttp();
+        using var upstream = new LoopbackProxy();
+        using var stub = StubProcess.Start(Document(upstream.Port, selectorDefault: "direct"), "run", "-c", "stdin");
+        var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
+        var mixed = await stub.PortOfAsync("inbound/mixed");
+
+        Assert.Equal(401, (await ApiAsync(HttpMethod.Get, CoreControlApi.TrafficUrl(api), auth: null)).Status);
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var lines = new List<(long Up, long Down)>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await foreach (var rates in CoreControlClient.ReadTrafficAsync(api, Secret, cancel.Token))
+        {
+            lines.Add(rates);
+            if (lines.Count == 1)
+            {
+                using var http = new HttpClient(new SocketsHttpHandler { Proxy = new WebProxy("http://127.0.0.1:" + mixed), UseProxy = true });
+                Assert.StartsWith("hello from /counted", await http.GetStringAsync($"http://127.0.0.1:{origin.Port}/counted", cancel.Token));
+            }
+            if (lines.Count == 4) break;
+        }
+
+        Assert.Equal((0, 0), lines[0]);
+        Assert.Contains(lines.Skip(1), l => l.Up > 0 && l.Down >= "hello from /counted".Length);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 2.5, 30);
+    }
 
     [Fact]
     public async Task MixedInbound_HttpAndSocksClients_ReachALoopbackOriginThroughTheSelectedLine()

@@ -1,4 +1,6 @@
+using System.Net;
 using Corvane.Engine;
+using Corvane.Tests.CoreStub;
 using Corvane.Tests.Subscription;
 using static Corvane.Tests.Desktop.CoreProcessSupport;
 
@@ -24,6 +26,16 @@ public sealed class DesktopConnectTests : IDisposable
                 "rules": [ {"rule_set": "geoip-cn", "outbound": "direct"} ],
                 "final": "proxy"
               },
+              "experimental": {"clash_api": {"external_controller": "127.0.0.1:0"}}
+            }
+            """);
+        // The proxy global template, likewise on free ports.
+        _f.WriteResource("config/GlobalOnTunOff", """
+            {
+              "log": {"level": "info"},
+              "inbounds": [ {"type": "mixed", "tag": "mixed-in", "listen": "127.0.0.1", "listen_port": 0} ],
+              "outbounds": [ {"type": "direct", "tag": "direct"} ],
+              "route": {"final": "proxy"},
               "experimental": {"clash_api": {"external_controller": "127.0.0.1:0"}}
             }
             """);
@@ -135,5 +147,64 @@ public sealed class DesktopConnectTests : IDisposable
         Assert.Contains(_f.TextsAt(ConsoleLevel.Error), t => t.StartsWith("[ToollSingBox] 连接核心失败: 核心启动失败: ", StringComparison.Ordinal)
                                                           && t.Contains("server_port", StringComparison.Ordinal));
         Assert.False(ToollSingBox.DesktopCore!.IsRunning);
+    }
+
+    private static OutboundConfig Node(string tag, int port) => new()
+    {
+        type = "socks", tag = tag, server = "127.0.0.1", serverPort = port, _extra = new OptionMap { { "version", "5" } },
+    };
+
+    private string Through(string path, int originPort)
+    {
+        var core = ToollSingBox.DesktopCore!;
+        var announced = core.RecentOutput.Last(l => l.Contains("inbound/mixed", StringComparison.Ordinal) && l.Contains("listening at", StringComparison.Ordinal));
+        using var http = new HttpClient(new SocketsHttpHandler { Proxy = new WebProxy("http://127.0.0.1:" + TunnelDocument.ListeningPort(announced, "inbound/mixed")), UseProxy = true })
+        { Timeout = TimeSpan.FromSeconds(20) };
+        return Run(http.GetStringAsync($"http://127.0.0.1:{originPort}{path}"));
+    }
+
+    [Fact]
+    public void DynamicLines_ALineChangeMovesTheSelector_ARouteChangeRestarts_ARefusedLineKeepsTheCore()
+    {
+        using var nodeA = new LoopbackProxy();
+        using var nodeB = new LoopbackProxy();
+        using var origin = new LoopbackHttp();
+        var dm = _f.StartAndInitialize(d => d.configFiles = DataManager.StandardFileTable());
+        var smart = Line("智能线路");
+        dm.outboundConfigs.Add(smart);
+        var a = Node("动态 A", nodeA.Port);
+        var b = Node("动态 B", nodeB.Port);
+        PlayerData.dynamicOutbound = true;
+        PlayerData.outboundDynamicConfigs = [a, b];
+        PlayerData.currentLine = a;
+        PlayerData.mode = ModeType.Proxy;
+        PlayerData.route = RouteType.Whitelist;
+
+        Assert.True(Run(ToollSingBox.ConnectAsync()));
+        var core = ToollSingBox.DesktopCore!;
+        var pid = core.ProcessId;
+        Assert.True(Run(ToollSingBox.SwitchLineAsync(a, ModeType.Proxy, RouteType.Whitelist)));
+        Assert.Contains("hello from /a", Through("/a", origin.Port));
+        Assert.Equal((1, 0), (nodeA.Connects, nodeB.Connects));
+
+        // The running document holds B: the selector moves, the core stays, the next request goes through B.
+        Assert.True(Run(ToollSingBox.SwitchLineAsync(b, ModeType.Proxy, RouteType.Whitelist)));
+        Assert.Equal(pid, core.ProcessId);
+        Assert.Contains("hello from /b", Through("/b", origin.Port));
+        Assert.Equal((1, 1), (nodeA.Connects, nodeB.Connects));
+
+        // Another route is another document: the core runs it afresh.
+        Assert.True(Run(ToollSingBox.SwitchLineAsync(b, ModeType.Proxy, RouteType.Global)));
+        Assert.NotEqual(pid, core.ProcessId);
+        Assert.True(IsGone(pid));
+
+        // A line the core refuses: the switch fails and the core that runs stays.
+        var running = core.ProcessId;
+        PlayerData.dynamicOutbound = false;
+        var bad = new OutboundConfig { type = "socks", tag = "坏线路", server = "127.0.0.1", serverPort = 0 };
+        dm.outboundConfigs.Add(bad);
+        Assert.False(Run(ToollSingBox.SwitchLineAsync(bad, ModeType.Proxy, RouteType.Global)));
+        Assert.Equal(running, core.ProcessId);
+        Assert.True(core.IsRunning);
     }
 }

@@ -232,6 +232,28 @@ public sealed class DesktopVpnPluginTests : IDisposable
         Assert.Equal(results, StartResults());
     }
 
+    [Fact]
+    public void ThePhoneRoad_WithoutTheRightsForATunnel_RunsThroughTheSystemProxy()
+    {
+        using var bin = new FakeDesktopPrograms("gsettings");
+        _plugin.RightsCheck = _ => new TunRights(false, "非管理员");
+        _plugin.SystemProxy = new SystemProxy { Runner = new ProxyCommandRunner { Environment = bin.Environment("GNOME") }, StateDirectory = _dir };
+        StartScene();
+        var tunDocument = Document().Replace("""{"type": "mixed",""", """{"type": "tun", "tag": "tun-in", "address": ["172.19.0.1/30"]}, {"type": "mixed",""", StringComparison.Ordinal);
+
+        StartTunnel(tunDocument);
+
+        Assert.Contains("[VPN-Java] [DesktopVpnPlugin] " + DesktopVpnPlugin.SystemProxyFallbackText + " (非管理员)", Infos());
+        Assert.True(_plugin.UsesSystemProxy);
+        Assert.Equal("'manual'", bin.Value("org.gnome.system.proxy mode"));
+        Assert.DoesNotContain("tun-in", _plugin.RunningDocument, StringComparison.Ordinal);
+
+        _bridge.StopVPN();
+        Assert.True(Until(() => !_bridge.IsVPNRunning));
+        Settle();
+        Assert.Equal("'none'", bin.Value("org.gnome.system.proxy mode"));
+    }
+
     public static TheoryData<string> OutsideSignals => new() { "KILL", "TERM" };
 
     [Theory]

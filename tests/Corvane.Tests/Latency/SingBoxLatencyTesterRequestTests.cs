@@ -30,6 +30,7 @@ public sealed class SingBoxLatencyTesterRequestTests : IDisposable
         SingBoxLatencyTester.ResetForTests();
         SingBoxLatencyTester.findBridge = () => null;
         SingBoxLatencyTester.buildMemoryDocument = null;
+        SingBoxLatencyTester.switchRunningCore = null;
         PlayerData.ResetForTests();
         _api.Dispose();
         _console.Dispose();
@@ -330,13 +331,15 @@ public sealed class SingBoxLatencyTesterRequestTests : IDisposable
             asked = (l, m, r);
             return Task.FromResult((true, (string?)document));
         };
-        _api.Answer = _ => new ApiReply(204);
+        // Without the desktop host's road the switch moves the running core's selector and reads it back: the
+        // core's PUT /configs would answer 204 and change nothing.
+        _api.Answer = call => call.Method == "GET" ? new ApiReply(200, """{"type":"Selector","name":"proxy","now":"香港 01"}""") : new ApiReply(204);
 
         Assert.True(await Run(SingBoxLatencyTester.sw(line, ModeType.Proxy, RouteType.Global)));
 
         Assert.Equal((line, ModeType.Proxy, RouteType.Global), asked);
-        Assert.Equal(["PUT /configs?force=true", "DELETE /connections"], _api.Calls.Select(c => c.Method + " " + c.Target));
-        Assert.Equal(document, _api.Calls.First().Body);
+        Assert.Equal(["PUT /proxies/proxy", "GET /proxies/proxy", "DELETE /connections"], _api.Calls.Select(c => c.Method + " " + c.Target));
+        Assert.Equal("""{"name":"香港 01"}""", System.Text.RegularExpressions.Regex.Unescape(_api.Calls.First().Body));
         var logged = Assert.Single(Logged(ConsoleLevel.Info, "配置生成结果>>"));
         Assert.DoesNotContain("doc-secret-1", logged, StringComparison.Ordinal);
         Assert.Contains("\"secret\": \"******\"", logged, StringComparison.Ordinal);
@@ -353,10 +356,17 @@ public sealed class SingBoxLatencyTesterRequestTests : IDisposable
         Assert.Empty(_api.Calls);
 
         SingBoxLatencyTester.buildMemoryDocument = (_, _, _, _) => Task.FromResult((true, (string?)"{}"));
-        _api.Answer = _ => new ApiReply(400, """{"message":"Body invalid"}""");
+        _api.Answer = _ => new ApiReply(400, """{"message":"Selector update error: not found"}""");
         Assert.False(await Run(SingBoxLatencyTester.sw(line, ModeType.Tun, RouteType.Whitelist)));
-        Assert.Equal(["PUT /configs?force=true"], _api.Calls.Select(c => c.Method + " " + c.Target));
+        Assert.Equal(["PUT /proxies/proxy"], _api.Calls.Select(c => c.Method + " " + c.Target));
         Assert.Equal(["热重载配置结果>>False"], Logged(ConsoleLevel.Info, "热重载配置结果"));
+
+        // The desktop host's road decides; a choice the core does not run is a failed switch.
+        _api.Calls.Clear();
+        SingBoxLatencyTester.switchRunningCore = (_, _) => Task.FromResult(false);
+        Assert.False(await Run(SingBoxLatencyTester.sw(line, ModeType.Tun, RouteType.Whitelist)));
+        Assert.Empty(_api.Calls);
+        SingBoxLatencyTester.switchRunningCore = null;
     }
 
     private sealed class PluginBridge(bool running, Task<Dictionary<string, int>> answer) : INodeDelayBridge
