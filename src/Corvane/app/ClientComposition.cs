@@ -7,7 +7,8 @@ namespace Corvane;
 /// Plugs the subsystems into each other where a lower one needs something of a higher one: the screens take the
 /// tips, the overlay and the main screen; the account connection gives the tenant's address; the local storage keeps the line list;
 /// the start-up creates the subscription manager; the monitor loop and the VPN bridge run the node-health check;
-/// the hot switch and the node check reach the desktop core through the desktop connection.
+/// the hot switch and the node check reach the desktop core through the desktop connection; the bridge, the node
+/// check, the subscription update and the broadcast handler reach the main screen.
 /// Runs once per process, before the first scene (the client's start-up and every test process do it).
 /// </summary>
 public static class ClientComposition
@@ -32,5 +33,15 @@ public static class ClientComposition
         };
         SingBoxLatencyTester.switchRunningCore = DesktopConnection.ApplyDocumentAsync;
         CoreLiveness.Find = () => DesktopConnection.DesktopCore is { IsRunning: true } ? DesktopConnection.Plugin : null;
+        // The main screen.
+        VpnMainScreen.Find = () => UIMain.Instance?.android is { IsDestroyed: false } phone ? phone : null;
+        SubscriptionUpdate.MainScreenSwitchLine = () =>
+        {
+            var front = UIMain.Instance;
+            if (front == null) return false;
+            front.SwitchLine();
+            return true;
+        };
+        BroadcastManager.PhoneLatencyTest = c => c is UIMain { android: { IsDestroyed: false } phone } ? phone.OnTestLatencyClick : null;
     }
 }

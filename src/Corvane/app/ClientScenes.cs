@@ -20,6 +20,7 @@ public static class ClientScenes
         World.RegisterScene(MainScene, BuildMainScene);
         World.RegisterScene(WidgetGallery.SceneName, WidgetGallery.Build);
         World.RegisterScene(PlanCenterPreview.SceneName, PlanCenterPreview.Build);
+        MainScreenPreview.Register(BuildMainScene);
     }
 
     private static void BuildStartScene()
@@ -37,11 +38,11 @@ public static class ClientScenes
         new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
         var netMain = new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
-        new SceneObject("BroadcastManager").AddComponent<BroadcastManager>();
-        var screens = ScreenSet.Build();
+        var broadcasts = new SceneObject("BroadcastManager").AddComponent<BroadcastManager>();
         // The phone main screen finds or creates the VPN bridge when it is created; the bridge stays for the process
         // and takes the platform's plugin.
-        new SceneObject(VPNManager.ObjectName).AddComponent<VPNManager>();
+        var screens = ScreenSet.Build();
+        broadcasts.uiMain = screens.Main?.Front;
         // The tenant's product name and logo go to the screens' elements; screens built later read the name here.
         netMain.BindTenantElements(screens.Canvas);
         Branding.ProductNameSource = () => NetMain.Instance?.ProductName;

@@ -139,11 +139,19 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
-    internal void DetachFromParentForDestroy()
+    /// <summary>Forgets the parent of an object being destroyed; the parent drops it from its children later (once per batch).</summary>
+    internal SceneObject? DetachFromParentForDestroy()
     {
-        Parent?._children.Remove(this);
+        var parent = Parent;
         Parent = null;
+        return parent;
     }
+
+    /// <summary>Drops the destroyed objects from the children, in one pass.</summary>
+    internal void RemoveDestroyedChildren() => _children.RemoveAll(c => c.IsDestroyed);
+
+    /// <summary>A destroyed object's children are destroyed with it.</summary>
+    internal void ClearChildrenForDestroy() => _children.Clear();
 
     /// <summary>Calls activation hooks when this subtree's effective activity changed.</summary>
     internal void PropagateActivation()

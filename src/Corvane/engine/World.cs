@@ -14,6 +14,8 @@ public static class World
     private static readonly List<Component> _frameList = new();
     private static readonly List<Routine> _routines = new();
     private static readonly List<object> _destroyQueue = new();
+    private static readonly HashSet<SceneObject> _lostChildren = new(ReferenceEqualityComparer.Instance);
+    private static bool _frameListDirty;
     private static readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
     private static long _serial;
     private static int _buildDepth;
@@ -47,7 +49,7 @@ public static class World
     public static void Reset(IClock? clock = null)
     {
         _roots.Clear(); _pendingCreate.Clear(); _pendingFirstFrame.Clear(); _frameList.Clear();
-        _routines.Clear(); _destroyQueue.Clear(); _scenes.Clear();
+        _routines.Clear(); _destroyQueue.Clear(); _scenes.Clear(); _lostChildren.Clear(); _frameListDirty = false;
         _serial = 0; _buildDepth = 0; _pendingScene = null; ActiveScene = null; QuitRequested = false;
         Quitting = null;
         Backend = null;
@@ -330,6 +332,16 @@ public static class World
                 if (item is SceneObject o) DestroyTree(o);
                 else if (item is Component c) DestroyComponent(c);
             }
+            // Lists that lost members are compacted once per batch, so destroying many rows costs one pass each
+            // instead of one shift per row.
+            foreach (var parent in _lostChildren) parent.RemoveDestroyedChildren();
+            _lostChildren.Clear();
+            if (_frameListDirty)
+            {
+                _frameList.RemoveAll(c => c.IsDestroyed);
+                _pendingFirstFrame.RemoveAll(c => c.IsDestroyed);
+                _frameListDirty = false;
+            }
         }
     }
 
@@ -338,8 +350,10 @@ public static class World
         o.IsDestroyed = true;
         foreach (var child in o.Children.ToArray()) DestroyTree(child);
         foreach (var c in o.Components.ToArray()) DestroyComponent(c);
-        o.DetachFromParentForDestroy();
-        _roots.Remove(o);
+        var parent = o.DetachFromParentForDestroy();
+        if (parent != null && !parent.IsDestroyed) _lostChildren.Add(parent);
+        if (parent == null) _roots.Remove(o);
+        o.ClearChildrenForDestroy();
     }
 
     private static void DestroyComponent(Component c)
@@ -347,9 +361,9 @@ public static class World
         bool wasCreated = c.Created;
         c.IsDestroyed = true;
         c.StopAllRoutines();
-        _frameList.Remove(c);
-        _pendingFirstFrame.Remove(c);
-        _pendingCreate.Remove(c);
+        // Taken out of the frame lists when the batch ends (destroyed components get no hooks meanwhile).
+        _frameListDirty = true;
+        if (_pendingCreate.Count > 0) _pendingCreate.Remove(c);
         c.Owner.RemoveComponent(c);
         if (wasCreated) Guard(c, "destroy", c.OnDestroyed);
     }

@@ -37,8 +37,8 @@ public static class ToollSingBox
         remove => SubscriptionUpdate.OnUiDateUI -= value;
     }
 
-    /// <summary>Switches the running core to the new current line; set by the main screen while it exists.</summary>
-    public static Action? MainScreenSwitchLine
+    /// <summary>Asks the main screen to switch the running core to the new current line; false without a main screen.</summary>
+    public static Func<bool> MainScreenSwitchLine
     {
         get => SubscriptionUpdate.MainScreenSwitchLine;
         set => SubscriptionUpdate.MainScreenSwitchLine = value;

@@ -129,7 +129,7 @@ public static class NodeHealthCheck
 
     /// <summary>
     /// True when an account is signed in with a successful reply on record and the phone main screen shows the tunnel
-    /// as up. A desktop has no phone screen, so this is false there.
+    /// as up (the main screen's phone controller and its connection flag).
     /// </summary>
     public static bool IsLoggedInAndConnected()
     {
@@ -137,7 +137,7 @@ public static class NodeHealthCheck
         var account = PlayerData.userData;
         if (account == null || account.Id <= 0 || string.IsNullOrEmpty(account.User)) return false;
         if (account.Msg != AccountSession.LoginSuccessText && account.Msg != AccountSession.GetSubSuccessText) return false;
-        var screen = World.FindComponent<IVpnMainScreen>();
+        var screen = VpnMainScreen.Current;
         return screen != null && screen.GetIsConnected();
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Corvane.Engine;
 using My.Operation;
 using SingBox.UI;
@@ -20,6 +19,12 @@ public sealed class BroadcastManager : Component
 
     /// <summary>The main screen's front component (set in the scene); its phone screen runs the delay test.</summary>
     public Component? uiMain;
+
+    /// <summary>
+    /// The delay test of the phone screen behind a main screen's front component, or none; the client's composition
+    /// plugs it in.
+    /// </summary>
+    public static Func<Component, Action?> PhoneLatencyTest { get; set; } = _ => null;
 
     /// <summary>Raised on the main thread after a broadcast's lists were applied (before the refresh runs).</summary>
     public static event Action<UserProto>? OnSubscriptionsPushed;
@@ -67,9 +72,15 @@ public sealed class BroadcastManager : Component
         });
     }
 
+    // Number of the latest broadcast's refresh: refreshes of a burst are merged into one run, and only the
+    // latest broadcast starts the delay test once it is done, not every broadcast of the burst.
+    private int _refreshSeq;
+
     private async Task RefreshAsync()
     {
+        int seq = ++_refreshSeq;
         await SubscriptionUpdate.updateAllSub();
+        if (seq != _refreshSeq) return;
         var test = FindLatencyTest();
         if (test != null) Tooll.Post(test);
     }
@@ -78,11 +89,7 @@ public sealed class BroadcastManager : Component
     private Action? FindLatencyTest()
     {
         if (uiMain == null || uiMain.IsDestroyed) return null;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
-        object? phone = uiMain.GetType().GetField("android", flags)?.GetValue(uiMain)
-                        ?? uiMain.GetType().GetProperty("android", flags)?.GetValue(uiMain);
-        var method = phone?.GetType().GetMethod("OnTestLatencyClick", flags, Type.EmptyTypes);
-        return method == null ? null : () => method.Invoke(phone, null);
+        return PhoneLatencyTest(uiMain);
     }
 
     internal static void ResetForTests() => OnSubscriptionsPushed = null;

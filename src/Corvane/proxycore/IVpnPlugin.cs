@@ -28,6 +28,12 @@ public interface IVpnPlugin
 
     /// <summary>Asks the core for the delays of the group's members; the answer comes as <c>OnLatencyResult</c>.</summary>
     void GetLatencyTesterAsync(string groupTag);
+
+    /// <summary>
+    /// Whether the app was launched from the tunnel's notification; the mark is taken once (a later call gives
+    /// false). A plugin without a notification has no such mark.
+    /// </summary>
+    bool TakeLaunchFromNotification() => false;
 }
 
 /// <summary>The plugin of the platform the process runs on. A host that has one installs it at start-up.</summary>
@@ -65,8 +71,8 @@ public static class VpnPlugin
 }
 
 /// <summary>
-/// The phone main screen as the bridge calls it; the screen component implements this and the bridge finds it in
-/// the scene. Every call arrives on the main thread.
+/// The phone main screen as the bridge calls it; the screen component implements this and the client's composition
+/// tells the bridge where it is (<see cref="VpnMainScreen"/>). Every call arrives on the main thread.
 /// </summary>
 public interface IVpnMainScreen
 {
@@ -81,4 +87,21 @@ public interface IVpnMainScreen
 
     /// <summary>The tunnel is up as far as the screen knows (its connection flag); the node check runs only then.</summary>
     bool GetIsConnected();
+}
+
+/// <summary>Where the bridge and the node check reach the phone main screen; the client's composition plugs it in.</summary>
+public static class VpnMainScreen
+{
+    /// <summary>The phone main screen, or none (no main screen, or a desktop screen only).</summary>
+    public static Func<IVpnMainScreen?> Find { get; set; } = () => null;
+
+    /// <summary>The phone main screen now, or none; a source that fails counts as none.</summary>
+    public static IVpnMainScreen? Current
+    {
+        get
+        {
+            try { return Find(); }
+            catch (InvalidOperationException) { return null; }
+        }
+    }
 }

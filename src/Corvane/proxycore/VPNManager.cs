@@ -411,5 +411,5 @@ public sealed class VPNManager : Component, INodeDelayBridge
         });
     }
 
-    private static IVpnMainScreen? FindMainScreen() => World.FindComponent<IVpnMainScreen>();
+    private static IVpnMainScreen? FindMainScreen() => VpnMainScreen.Current;
 }

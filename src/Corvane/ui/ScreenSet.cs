@@ -20,6 +20,9 @@ public sealed class ScreenSet
 
     public SceneObject Canvas { get; }
 
+    /// <summary>The set built last (the main scene's), or none before any.</summary>
+    public static ScreenSet? Current { get; private set; }
+
     /// <summary>Parent for screens: kept inside the display's safe area.</summary>
     public SceneObject SafeArea { get; }
 
@@ -29,6 +32,9 @@ public sealed class ScreenSet
 
     /// <summary>The plan center, shown over the screens by <see cref="UIPlanCenter.ShowPlanCenter"/>.</summary>
     public UIPlanCenter? PlanCenter { get; private set; }
+
+    /// <summary>The main screen and what opens from it, when the set has one.</summary>
+    public MainScreens? Main { get; private set; }
 
     public T Add<T>(T screen) where T : UIBase
     {
@@ -58,14 +64,16 @@ public sealed class ScreenSet
     {
         var overlayRoot = UiKit.Group(null, "UILoadAnm", r => r.Fill());
         var dim = UiKit.Panel(overlayRoot, "loadAnm", r => r.Fill(), Theme.Dim);
-        new SceneObject("Spinner", dim).AddComponent<Spinner>(s => s.color = Theme.Accent).Owner.Rect.Centered(0.5f, 0.5f, 56, 56);
+        var spinner = new SceneObject("Spinner", dim);
+        spinner.AddComponent<Spinner>(s => s.color = Theme.Accent);
+        spinner.Rect.Centered(0.5f, 0.5f, 56, 56);
         dim.SetActive(false);
-        return overlayRoot.AddComponent<UILoadAnm>(o => o.loadAnm = dim);
+        return overlayRoot.AddComponent<UILoadAnm>(o => { o.loadAnm = dim; o.spinner = spinner; });
     }
 
     /// <summary>
     /// Builds the furniture; with <paramref name="withLogin"/> it also adds the login screen, with
-    /// <paramref name="withMain"/> the placeholder main screen (until the real main screen is added instead).
+    /// <paramref name="withMain"/> the main screen with its line lists, side menu, line-kind panel and log view.
     /// </summary>
     public static ScreenSet Build(bool withLogin = true, bool withMain = true)
     {
@@ -74,15 +82,22 @@ public sealed class ScreenSet
         var safe = UiKit.Group(canvas, "SafeArea", r => r.Fill());
         safe.AddComponent<SafeAreaFitter>();
 
-        var tip = BuildTip();
+        // The tip is drawn after the overlay, so a tip shown while the overlay is up stays clear of its dim layer.
         var overlay = BuildOverlay();
+        var tip = BuildTip();
 
         var manager = new SceneObject("UIManager").AddComponent<UIManager>();
         var set = new ScreenSet(canvas, safe, manager, tip, overlay);
         set.Add(tip);
         if (withLogin) set.Add(UILogin.Build(safe));
-        if (withMain) set.Add(UIMainPlaceholder.Build(safe));
+        if (withMain)
+        {
+            set.Main = MainScreens.Build(safe);
+            set.Add(set.Main.Phone);
+            set.Add(set.Main.FullList);
+        }
         set.PlanCenter = PlanCenterScreens.Build(safe);
+        Current = set;
         return set;
     }
 }

@@ -76,7 +76,11 @@ public sealed partial class UILogin : UIBase
         showRegisterBtn?.AddClickHandler(OnShowRegisterForm);
         backToLoginBtn?.AddClickHandler(OnShowLoginForm);
         websiteBtn?.AddClickHandler(OpenUrl);
-        pass?.AddSubmitHandler(_ => { if (loginForm == null || loginForm.ActiveSelf) Login(); });
+        pass?.AddSubmitHandler(_ => { if (loginForm == null || loginForm.ActiveSelf) Login(); else register(); });
+        user?.AddSubmitHandler(_ => { if (loginForm == null || loginForm.ActiveSelf) Login(); else register(); });
+        // Enter in any field of the registration form registers.
+        foreach (var field in new[] { email, referralCodeInput, emailCodeInput })
+            field?.AddSubmitHandler(_ => register());
     }
 
     protected internal override void OnFirstFrame()

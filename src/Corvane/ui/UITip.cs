@@ -37,9 +37,13 @@ public sealed class UITip : UIBase
         if (instance == this) instance = null;
     }
 
+    /// <summary>Raised with each message a tip shows, in order.</summary>
+    public static event Action<string>? OnTipShown;
+
     /// <summary>Shows the message for <paramref name="duration"/> seconds of game time.</summary>
     public void ShowTip(string message, float duration)
     {
+        OnTipShown?.Invoke(message);
         if (tipRoutine != null)
         {
             StopRoutine(tipRoutine);

@@ -258,8 +258,17 @@ public sealed class AccountActionTests
         using var w = new AccountWorld(withStoredLogin: true, moreScene: () => front = new SceneObject("UIMain").AddComponent<MainFront>());
         w.SignedIn();
         BroadcastManager.Instance!.uiMain = front;
-        var sent = w.Tenant.Account.BroadcastSubscriptionsAsync("demo");
-        Assert.True(w.Until(() => front!.android.LatencyTests == 1, 20));
-        Assert.True(w.Logged("所有订阅更新完成: 成功 2, 失败 0"));
+        var installed = BroadcastManager.PhoneLatencyTest;
+        BroadcastManager.PhoneLatencyTest = c => c is MainFront f ? f.android.OnTestLatencyClick : null;
+        try
+        {
+            var sent = w.Tenant.Account.BroadcastSubscriptionsAsync("demo");
+            Assert.True(w.Until(() => front!.android.LatencyTests == 1, 20));
+            Assert.True(w.Logged("所有订阅更新完成: 成功 2, 失败 0"));
+        }
+        finally
+        {
+            BroadcastManager.PhoneLatencyTest = installed;
+        }
     }
 }

@@ -66,10 +66,31 @@ internal sealed class ScriptedVpnPlugin : IVpnPlugin
     }
 }
 
-/// <summary>Stands in for the phone main screen: records the bridge's calls ("state True", "granted", "notification").</summary>
+/// <summary>
+/// Stands in for the phone main screen: records the bridge's calls ("state True", "granted", "notification"). While
+/// it lives in the current world it is the phone screen the bridge and the node check reach.
+/// </summary>
 internal sealed class RecordingVpnScreen : Component, IVpnMainScreen
 {
     public readonly List<string> Calls = new();
+
+    protected internal override void OnCreate()
+    {
+        var previous = VpnMainScreen.Find;
+        VpnMainScreen.Find = () => IsLive ? this : previous();
+    }
+
+    // Alive and part of the world now running (a later test's world no longer holds it).
+    private bool IsLive
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            var root = Owner;
+            while (root.Parent != null) root = root.Parent;
+            return !root.IsDestroyed && World.Roots.Contains(root);
+        }
+    }
 
     /// <summary>The screen's connection flag, as the test sets it.</summary>
     public bool isStart;

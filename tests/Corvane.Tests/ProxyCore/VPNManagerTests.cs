@@ -496,7 +496,7 @@ public sealed class VPNManagerTests : IDisposable
     }
 
     [Fact]
-    public void MainScene_HoldsTheBridgeBesideThePlaceholder_AndWithoutAPluginSkipsItsSetUpWithAWarning()
+    public void MainScene_HoldsTheBridgeThePhoneScreenFound_AndWithoutAPluginSkipsItsSetUpWithAWarning()
     {
         using var fx = new StorageFixture();
         using var console = new ConsoleCapture();
@@ -510,9 +510,10 @@ public sealed class VPNManagerTests : IDisposable
         Assert.True(bridge.Owner.KeptAcrossLoads);
         Assert.False(bridge.HasVPNPermission);
         Assert.Same(bridge, SingBoxLatencyTester.findBridge());
-        Assert.Single(UIManager.instance!.uiList!.OfType<UIMainPlaceholder>(), s => s.getUIType() == UIType.mainAndroid);
-        // The placeholder is no phone screen of the bridge: it has no tunnel to show.
-        Assert.Null(World.FindComponent<IVpnMainScreen>());
+        var phone = Assert.Single(UIManager.instance!.uiList!.OfType<UIMainAndroid>(), s => s.getUIType() == UIType.mainAndroid);
+        // The phone screen found the bridge and is the screen the bridge calls.
+        Assert.Same(bridge, phone.vpnManager);
+        Assert.Same(phone, VpnMainScreen.Current);
         Assert.Empty(console.Starting("[VPNManager]", ConsoleLevel.Error));
         Assert.Equal(["[VPNManager] 此平台没有安装VPN插件，跳过初始化"], console.Starting("[VPNManager]", ConsoleLevel.Warning));
 

@@ -23,6 +23,9 @@ public sealed class RaylibBackend : IFrameBackend
     public const int DefaultWidth = 420;
     public const int DefaultHeight = 760;
 
+    /// <summary>The smallest size the user can shrink the window to; the screens are laid out for it.</summary>
+    public static (int Width, int Height) MinimumSize { get; set; } = (360, 600);
+
     private RaylibBackend(FontAtlas fonts)
     {
         _fonts = fonts;
@@ -57,7 +60,7 @@ public sealed class RaylibBackend : IFrameBackend
             EngineConsole.Error("[Renderer] the window could not be opened");
             return null;
         }
-        Raylib.SetWindowMinSize(240, 320);
+        Raylib.SetWindowMinSize(MinimumSize.Width, MinimumSize.Height);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
 

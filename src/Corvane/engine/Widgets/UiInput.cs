@@ -19,7 +19,16 @@ public static class UiInput
     public static Widget? Hovered => _hovered;
 
     /// <summary>The field that receives typing, or null.</summary>
-    public static InputField? Focused { get; private set; }
+    public static InputField? Focused => FocusedWidget as InputField;
+
+    /// <summary>
+    /// The control that has the keyboard focus (a field, a button or a toggle), or null. Tab moves it; Enter presses
+    /// a focused button or toggle and submits a focused field.
+    /// </summary>
+    public static Widget? FocusedWidget { get; private set; }
+
+    /// <summary>The focus was moved by the keyboard (Tab) rather than by a press, so it is drawn as a ring.</summary>
+    public static bool FocusFromKeyboard { get; private set; }
 
     /// <summary>Text measurement used by behaviour that depends on text widths; the renderer installs its own.</summary>
     public static ITextMeasurer Measurer { get; set; } = ApproximateTextMeasurer.Instance;
@@ -35,18 +44,27 @@ public static class UiInput
         _pressed = _hovered = null;
         _dragList = null;
         _dragging = false;
-        Focused = null;
+        FocusedWidget = null;
+        FocusFromKeyboard = false;
         FocusChanged = null;
         Measurer = ApproximateTextMeasurer.Instance;
     }
 
-    public static void SetFocus(InputField? field)
+    public static void SetFocus(InputField? field) => FocusWidget(field, fromKeyboard: false);
+
+    /// <summary>Gives the keyboard focus to a field, a button or a toggle (null: to nothing).</summary>
+    public static void FocusWidget(Widget? widget, bool fromKeyboard = false)
     {
-        if (field != null && !field.IsInteractable) field = null;
-        if (Focused == field) return;
-        Focused = field;
-        FocusChanged?.Invoke(field);
+        if (widget != null && (!widget.IsInteractable || !IsFocusable(widget))) widget = null;
+        FocusFromKeyboard = widget != null && fromKeyboard;
+        if (FocusedWidget == widget) return;
+        var oldField = Focused;
+        FocusedWidget = widget;
+        if (oldField != Focused) FocusChanged?.Invoke(Focused);
     }
+
+    /// <summary>The kinds of control the keyboard can reach.</summary>
+    public static bool IsFocusable(Widget w) => w is InputField or Button or Toggle;
 
     /// <summary>Drops every reference to a widget that was hidden or destroyed.</summary>
     internal static void Forget(Widget w)
@@ -54,7 +72,7 @@ public static class UiInput
         if (_pressed == w) { _pressed = null; _dragging = false; }
         if (_hovered == w) _hovered = null;
         if (_dragList == w) { _dragList = null; _dragging = false; }
-        if (Focused == w) SetFocus(null);
+        if (FocusedWidget == w) FocusWidget(null);
     }
 
     public static void Process(IReadOnlyList<SceneObject> roots)
@@ -77,9 +95,10 @@ public static class UiInput
 
         if (Input.Wheel != 0) ScrollListFor(hit)?.Wheel(Input.Wheel);
 
-        if (Focused != null && !Focused.IsInteractable) SetFocus(null);
+        if (FocusedWidget != null && !FocusedWidget.IsInteractable) FocusWidget(null);
         if (Input.WasPressed(Key.Tab)) MoveFocus(roots, Input.Shift ? -1 : 1);
-        else Focused?.HandleKeyboard();
+        else if (Focused != null) Focused.HandleKeyboard();
+        else if (FocusedWidget != null && Input.WasPressed(Key.Enter)) FocusedWidget.PointerClick(FocusedWidget.Bounds.Center);
     }
 
     private static void PointerDown(Widget? hit, Widget? clickable, Vector2 pos)
@@ -93,7 +112,7 @@ public static class UiInput
             clickable.IsPressed = true;
             clickable.PointerDown(pos);
         }
-        if (_pressed is not InputField) SetFocus(null);
+        if (_pressed is not InputField) FocusWidget(null);
     }
 
     private static void PointerHeld(Vector2 pos)
@@ -178,17 +197,28 @@ public static class UiInput
         return null;
     }
 
-    /// <summary>Moves focus to the next (or previous) interactable field in hierarchy order, wrapping around.</summary>
+    /// <summary>
+    /// Moves focus to the next (or previous) control in hierarchy order, wrapping around: fields, buttons and toggles
+    /// that are usable and that a press at their centre would reach now (nothing of a dialog or a menu over them).
+    /// </summary>
     public static void MoveFocus(IReadOnlyList<SceneObject> roots, int direction)
     {
-        var fields = new List<InputField>();
+        var order = new List<Widget>();
         foreach (var root in roots)
-            foreach (var f in root.GetComponentsInChildren<InputField>())
-                if (f.IsInteractable) fields.Add(f);
-        if (fields.Count == 0) return;
-        int at = Focused == null ? -1 : fields.IndexOf(Focused);
-        int next = at < 0 ? (direction > 0 ? 0 : fields.Count - 1) : ((at + direction) % fields.Count + fields.Count) % fields.Count;
-        SetFocus(fields[next]);
-        fields[next].SelectAll();
+            foreach (var w in root.GetComponentsInChildren<Widget>())
+                if (IsFocusable(w) && w.IsInteractable && Reachable(roots, w)) order.Add(w);
+        if (order.Count == 0) return;
+        int at = FocusedWidget == null ? -1 : order.IndexOf(FocusedWidget);
+        int next = at < 0 ? (direction > 0 ? 0 : order.Count - 1) : ((at + direction) % order.Count + order.Count) % order.Count;
+        FocusWidget(order[next], fromKeyboard: true);
+        if (order[next] is InputField field) field.SelectAll();
+    }
+
+    // A control counts as on screen when the pointer at its centre would press it.
+    private static bool Reachable(IReadOnlyList<SceneObject> roots, Widget w)
+    {
+        var r = w.Bounds;
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        return ClickableFor(HitTest(roots, r.Center)) == w;
     }
 }

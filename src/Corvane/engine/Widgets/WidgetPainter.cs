@@ -16,6 +16,9 @@ public sealed class WidgetPainter
     /// <summary>Seconds per caret blink phase.</summary>
     public float CaretBlink { get; set; } = 0.5f;
 
+    /// <summary>The ring around a button or toggle that the keyboard focused.</summary>
+    public Color FocusRingColor { get; set; } = new(0.31f, 0.67f, 1f);
+
     public void Paint(IReadOnlyList<SceneObject> roots, DrawList list, ITextMeasurer measurer)
     {
         _list = list;
@@ -104,10 +107,23 @@ public sealed class WidgetPainter
         if (p.borderWidth > 0) Box(r, p.borderColor, p.cornerRadius, p.circle, p.borderWidth);
     }
 
-    private void PaintButton(Button b, ScreenRect r) => Box(r, b.CurrentColor, b.cornerRadius, b.circle);
+    private void PaintButton(Button b, ScreenRect r)
+    {
+        Box(r, b.CurrentColor, b.cornerRadius, b.circle);
+        if (HasKeyboardFocus(b)) FocusRing(r, b.cornerRadius, b.circle);
+    }
+
+    private static bool HasKeyboardFocus(Widget w) => UiInput.FocusFromKeyboard && UiInput.FocusedWidget == w;
+
+    private void FocusRing(ScreenRect r, float radius, bool circle)
+    {
+        var ring = new ScreenRect(r.X - 2, r.Y - 2, r.Width + 4, r.Height + 4);
+        Box(ring, FocusRingColor, radius > 0 ? radius + 2 : 0, circle, 2);
+    }
 
     private void PaintToggle(Toggle t, ScreenRect r)
     {
+        if (HasKeyboardFocus(t)) FocusRing(r, 6, false);
         var on = !t.IsInteractable ? t.disabledColor : t.isOn ? t.onColor : t.offColor;
         switch (t.style)
         {

@@ -133,10 +133,12 @@ public static class PlanCenterScreens
         return card;
     }
 
+    private const float QrSize = 168;
+
     private static UIPaymentConfirm BuildPaymentDialog(SceneObject root)
     {
         var layer = UiKit.Panel(root, "UIPaymentConfirm", r => r.Fill(), Theme.Dim);
-        var card = DialogCard(layer, 320);
+        var card = DialogCard(layer, 556);
         UiKit.Label(card, "Title", "确认支付", r => r.TopBand(Pad, 28, Pad), Theme.ButtonTextSize, align: TextAlign.Center);
         Label Row(string caption, string name, float y, float size, Color color)
         {
@@ -145,10 +147,18 @@ public static class PlanCenterScreens
             value.ellipsis = true;
             return value;
         }
-        var plan = Row("套餐", "planText", 60, Theme.BodySize, Theme.TextPrimary);
-        var duration = Row("周期", "durationText", 94, Theme.BodySize, Theme.TextPrimary);
-        var amount = Row("金额", "amountText", 128, Theme.ButtonTextSize, Theme.Accent);
-        UiKit.Label(card, "Hint", "请在浏览器中完成支付，然后点击“我已支付”", r => r.TopBand(168, 36, Pad), Theme.CaptionSize, Theme.TextSecondary, TextAlign.Center, wrap: true);
+        var plan = Row("套餐", "planText", 56, Theme.BodySize, Theme.TextPrimary);
+        var duration = Row("周期", "durationText", 86, Theme.BodySize, Theme.TextPrimary);
+        var amount = Row("金额", "amountText", 116, Theme.ButtonTextSize, Theme.Accent);
+        // The address as a QR code on a white square, then as text with a copy link: paying works without a browser.
+        var qrBack = UiKit.Panel(card, "payQr", r => r.Centered(0.5f, 0, QrSize + 12, QrSize + 12, 0, 156 + QrSize / 2 + 6), Color.White, 8);
+        var qrObject = new SceneObject("payQrImage", qrBack);
+        qrObject.Rect.Fill(6);
+        var qr = qrObject.AddComponent<Image>(i => i.preserveAspect = true);
+        float y = 156 + QrSize + 12 + 8;
+        var url = UiKit.Label(card, "payUrlText", "", r => r.TopBand(y, 36, Pad), Theme.CaptionSize, Theme.TextSecondary, TextAlign.Center, wrap: true);
+        var copy = UiKit.Link(card, "copyButton", "复制支付链接", r => r.Centered(0.5f, 0, 140, 30, 0, y + 36 + 15));
+        UiKit.Label(card, "Hint", "请在浏览器或手机上完成支付，然后点击“我已支付”", r => r.TopBand(y + 72, 36, Pad), Theme.CaptionSize, Theme.TextSecondary, TextAlign.Center, wrap: true);
         var paid = UiKit.Button(card, "paidButton", "我已支付", r => r.BottomBand(Pad + CardButtonHeight + 8, CardButtonHeight, Pad), textSize: Theme.BodySize + 2);
         var cancel = UiKit.Button(card, "cancelButton", "取 消", r => r.BottomBand(Pad, CardButtonHeight, Pad), primary: false, textSize: Theme.BodySize);
         return layer.AddComponent<UIPaymentConfirm>(d =>
@@ -158,6 +168,9 @@ public static class PlanCenterScreens
             d.amountText = amount;
             d.paidButton = paid;
             d.cancelButton = cancel;
+            d.payUrlText = url;
+            d.copyButton = copy;
+            d.payQrImage = qr;
         });
     }
 }

@@ -48,6 +48,16 @@ public sealed class UIPlanCenter : Component
 
     public bool IsVisible => Owner.ActiveInHierarchy;
 
+    /// <summary>The scene's plan center, shown or not; none when the scene has none.</summary>
+    public static UIPlanCenter? Current
+    {
+        get
+        {
+            var center = World.FindComponent<UIPlanCenter>(includeInactive: true);
+            return center == null || center.IsDestroyed ? null : center;
+        }
+    }
+
     protected internal override void OnCreate()
     {
         backButton?.AddClickHandler(_back);

@@ -77,23 +77,30 @@ public sealed class SubscriptionUpdateTests : IDisposable
         _f.Server.Script("/a", Answer.Text(Links("香港01", "香港02")), Answer.Text(Links("日本03", "香港02")));
         PlayerData.subUrlsList.Add(_f.Sub("/a"));
         int switches = 0, uiUpdates = 0;
-        ToollSingBox.MainScreenSwitchLine = () => switches++;
+        var installed = ToollSingBox.MainScreenSwitchLine;
+        ToollSingBox.MainScreenSwitchLine = () => { switches++; return true; };
         ToollSingBox.OnUiDateUI += () => uiUpdates++;
+        try
+        {
+            _f.Run(() => ToollSingBox.updateAllSub());
+            _f.Harness.Step(2);
+            // No current line yet: the first one is picked and the core switches to it.
+            Assert.Equal("香港01", PlayerData.currentLine?.tag);
+            Assert.Equal(1, switches);
 
-        _f.Run(() => ToollSingBox.updateAllSub());
-        _f.Harness.Step(2);
-        // No current line yet: the first one is picked and the core switches to it.
-        Assert.Equal("香港01", PlayerData.currentLine?.tag);
-        Assert.Equal(1, switches);
-
-        _f.Run(() => ToollSingBox.updateAllSub());
-        _f.Harness.Step(2);
-        // 香港01 is gone; 香港02 keeps its server n1 in the new body while 日本03 took n0, so the tags tell them apart.
-        Assert.NotEqual("香港01", PlayerData.currentLine?.tag);
-        Assert.Equal("香港01", PlayerData.lastLine?.tag);
-        Assert.Contains(PlayerData.outboundConfigs, l => ReferenceEquals(l, PlayerData.currentLine));
-        Assert.Equal(2, switches);
-        Assert.Equal(2, uiUpdates);
+            _f.Run(() => ToollSingBox.updateAllSub());
+            _f.Harness.Step(2);
+            // 香港01 is gone; 香港02 keeps its server n1 in the new body while 日本03 took n0, so the tags tell them apart.
+            Assert.NotEqual("香港01", PlayerData.currentLine?.tag);
+            Assert.Equal("香港01", PlayerData.lastLine?.tag);
+            Assert.Contains(PlayerData.outboundConfigs, l => ReferenceEquals(l, PlayerData.currentLine));
+            Assert.Equal(2, switches);
+            Assert.Equal(2, uiUpdates);
+        }
+        finally
+        {
+            ToollSingBox.MainScreenSwitchLine = installed;
+        }
     }
 
     [Fact]
