@@ -36,9 +36,10 @@ public sealed class CoreStubRunTests : IDisposable
 
     /// <summary>
     /// Lines <see cref="S1"/> (socks) and "h1" (http), both to the test's proxy server, "dead" (nothing listens),
-    /// "vm" (a type the stub cannot dial).
+    /// "vm" (a type the stub cannot dial). The URL test group fetches <paramref name="testUrl"/> (by default a
+    /// port nobody listens on, so every member fails).
     /// </summary>
-    private static string Document(int proxyPort, string selectorDefault = "auto-test", string secret = Secret) => $$"""
+    private static string Document(int proxyPort, string selectorDefault = "auto-test", string secret = Secret, string? testUrl = null) => $$"""
         {
           "log": {"level": "info"},
           "inbounds": [
@@ -51,7 +52,7 @@ public sealed class CoreStubRunTests : IDisposable
             {"type": "http", "tag": "h1", "server": "127.0.0.1", "server_port": {{proxyPort}}},
             {"type": "socks", "tag": "dead", "server": "127.0.0.1", "server_port": {{ClosedPort()}}},
             {"type": "vmess", "tag": "vm", "server": "127.0.0.1", "server_port": 9, "uuid": "b831381d-6324-4d53-ad4f-8cda48b30811"},
-            {"type": "urltest", "tag": "auto-test", "outbounds": ["dead", "{{S1}}"], "interval": "3m", "tolerance": 50},
+            {"type": "urltest", "tag": "auto-test", "outbounds": ["dead", "{{S1}}"], "url": "{{testUrl ?? "http://127.0.0.1:" + ClosedPort() + "/generate_204"}}", "interval": "3m", "tolerance": 50},
             {"type": "selector", "tag": "proxy", "outbounds": ["auto-test", "{{S1}}", "h1", "dead", "vm", "direct"], "default": "{{selectorDefault}}"}
           ],
           "route": {"final": "proxy"},
@@ -73,7 +74,8 @@ public sealed class CoreStubRunTests : IDisposable
     public async Task ControlApi_FromStdin_ChecksTheSecretReportsProxiesTestsDelaysAndSwitches()
     {
         using var upstream = new LoopbackProxy();
-        using var stub = StubProcess.Start(Document(upstream.Port), "run", "-c", "stdin");
+        using var origin = new LoopbackHttp();
+        using var stub = StubProcess.Start(Document(upstream.Port, testUrl: $"http://127.0.0.1:{origin.Port}/generate_204"), "run", "-c", "stdin");
         var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
         await stub.WaitForLineAsync(new Regex(@"urltest\[auto-test\]: tested 2 outbound\(s\), now " + Regex.Escape(S1)));
         Assert.Contains(stub.Lines, l => l.Contains("runs no tunnel", StringComparison.Ordinal));
@@ -94,7 +96,8 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal(["auto-test", S1, "h1", "dead", "vm", "direct"], proxies["proxy"]!["all"]!.AsArray().Select(m => (string)m!));
         Assert.Single(proxies["proxy"]!["history"]!.AsArray());
 
-        const string testUrl = "http://cp.example/generate_204";
+        // A node's delay: the test URL fetched through the line (the test's proxy relays to the loopback origin).
+        var testUrl = $"http://127.0.0.1:{origin.Port}/generate_204";
         var delay = await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, S1, testUrl, 2000));
         Assert.Equal(200, delay.Status);
         Assert.True(CoreControlApi.ReadDelay(delay.Body!.ToJsonString()) >= 1);
@@ -105,11 +108,11 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal(404, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "ghost", testUrl, 2000))).Status);
 
         // The direct line fetches the test URL itself: an answer gives a delay, silence past the time-out gives 504.
-        using var origin = new LoopbackHttp();
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
+        int asked = origin.RequestLines.Count;
         Assert.Equal(200, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "direct", $"http://127.0.0.1:{origin.Port}/generate_204", 2000))).Status);
-        Assert.Equal("GET /generate_204 HTTP/1.1", Assert.Single(origin.RequestLines));
+        Assert.Equal("HEAD /generate_204 HTTP/1.1", Assert.Single(origin.RequestLines.Skip(asked)));
         Assert.Equal((504, """{"message":"Timeout"}"""), Text(await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "direct", $"http://{silent.LocalEndpoint}/", 300))));
         Assert.Equal(504, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, S1, testUrl, 0))).Status);
 
@@ -184,19 +187,22 @@ public sealed class CoreStubRunTests : IDisposable
         var mixed = await stub.PortOfAsync("inbound/mixed[mixed-in]");
         var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
         var target = $"http://127.0.0.1:{origin.Port}";
+        // The URL test at start asks the test's server for its (unreachable) page through the socks line once.
+        await stub.WaitForLineAsync(new Regex(@"urltest\[auto-test\]: tested 2 outbound\(s\)"));
+        int urlTests = upstream.Connects;
 
         // Absolute-URI request through the direct line: the origin sees the path in origin form.
         Assert.Equal("hello from /a?b=1", await ViaProxyAsync($"http://127.0.0.1:{mixed}", target + "/a?b=1"));
         Assert.Equal("GET /a?b=1 HTTP/1.1", origin.RequestLines[^1]);
-        Assert.Equal(0, upstream.Connects);
+        Assert.Equal(urlTests + 0, upstream.Connects);
 
         // After a switch to the socks line, SOCKS5 clients and CONNECT tunnels go through the test's server.
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: JsonSerializer.Serialize(new { name = S1 }))).Status);
         Assert.Equal("hello from /socks", await ViaProxyAsync($"socks5://127.0.0.1:{mixed}", target + "/socks"));
-        Assert.Equal(1, upstream.Connects);
+        Assert.Equal(urlTests + 1, upstream.Connects);
         using (var tunnel = await ConnectTunnelAsync(mixed, origin.Port))
         {
-            Assert.Equal(2, upstream.Connects);
+            Assert.Equal(urlTests + 2, upstream.Connects);
             // The socks request's connection ends in the stand-in a moment after its client closed it: wait (up to
             // 10 s) until only the tunnel is listed.
             JsonArray open;
@@ -211,7 +217,7 @@ public sealed class CoreStubRunTests : IDisposable
         // The http line opens a CONNECT tunnel at the test's server for a plain request too.
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"h1"}""")).Status);
         Assert.Equal("hello from /http", await ViaProxyAsync($"http://127.0.0.1:{mixed}", target + "/http"));
-        Assert.Equal(3, upstream.Connects);
+        Assert.Equal(urlTests + 3, upstream.Connects);
 
         // A line the stand-in cannot dial: the proxy request is refused, nothing reaches the origin.
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"vm"}""")).Status);
