@@ -187,22 +187,19 @@ public sealed class CoreStubRunTests : IDisposable
         var mixed = await stub.PortOfAsync("inbound/mixed[mixed-in]");
         var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
         var target = $"http://127.0.0.1:{origin.Port}";
-        // The URL test at start asks the test's server for its (unreachable) page through the socks line once.
-        await stub.WaitForLineAsync(new Regex(@"urltest\[auto-test\]: tested 2 outbound\(s\)"));
-        int urlTests = upstream.Connects;
 
         // Absolute-URI request through the direct line: the origin sees the path in origin form.
         Assert.Equal("hello from /a?b=1", await ViaProxyAsync($"http://127.0.0.1:{mixed}", target + "/a?b=1"));
         Assert.Equal("GET /a?b=1 HTTP/1.1", origin.RequestLines[^1]);
-        Assert.Equal(urlTests + 0, upstream.Connects);
+        Assert.Equal(0, upstream.Connects);
 
         // After a switch to the socks line, SOCKS5 clients and CONNECT tunnels go through the test's server.
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: JsonSerializer.Serialize(new { name = S1 }))).Status);
         Assert.Equal("hello from /socks", await ViaProxyAsync($"socks5://127.0.0.1:{mixed}", target + "/socks"));
-        Assert.Equal(urlTests + 1, upstream.Connects);
+        Assert.Equal(1, upstream.Connects);
         using (var tunnel = await ConnectTunnelAsync(mixed, origin.Port))
         {
-            Assert.Equal(urlTests + 2, upstream.Connects);
+            Assert.Equal(2, upstream.Connects);
             // The socks request's connection ends in the stand-in a moment after its client closed it: wait (up to
             // 10 s) until only the tunnel is listed.
             JsonArray open;
@@ -217,7 +214,7 @@ public sealed class CoreStubRunTests : IDisposable
         // The http line opens a CONNECT tunnel at the test's server for a plain request too.
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"h1"}""")).Status);
         Assert.Equal("hello from /http", await ViaProxyAsync($"http://127.0.0.1:{mixed}", target + "/http"));
-        Assert.Equal(urlTests + 3, upstream.Connects);
+        Assert.Equal(3, upstream.Connects);
 
         // A line the stand-in cannot dial: the proxy request is refused, nothing reaches the origin.
         Assert.Equal(204, (await ApiAsync(HttpMethod.Put, api + "/proxies/proxy", body: """{"name":"vm"}""")).Status);
