@@ -134,6 +134,11 @@ public sealed class DemoNodeCoreTests : IDisposable
         Assert.All(_page.RequestLines, l => Assert.StartsWith("HEAD /generate_204 ", l, StringComparison.Ordinal));
         Assert.True(delays["香港 01"] < delays["日本 01"] && delays["日本 01"] < delays["台湾 01"], string.Join(", ", delays));
 
+        // The tenant's own check page (what --demo points the check at) answers 204 through the nodes too.
+        var (checkStatus, _) = await DelayAsync(api, baseUrl, "日本 01", _tenant.ConnectivityCheckUrl, 5000);
+        Assert.Equal(200, checkStatus);
+        using (var direct = await api.GetAsync(_tenant.ConnectivityCheckUrl)) Assert.Equal(HttpStatusCode.NoContent, direct.StatusCode);
+
         // Past the time-out the core answers 504 "Timeout"; a page that cannot be reached through the node, 503.
         var (timedOut, timeoutBody) = await DelayAsync(api, baseUrl, "台湾 01", testUrl, 50);
         Assert.Equal((504, """{"message":"Timeout"}"""), (timedOut, timeoutBody));
