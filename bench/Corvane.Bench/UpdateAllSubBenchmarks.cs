@@ -12,8 +12,9 @@ namespace Corvane.Bench;
 /// <summary>
 /// updateAllSub of 20 subscriptions × 500 links (the fixture body cut into twenty) from a loopback server that waits
 /// <see cref="ServerDelayMs"/> before each answer, with the engine's frame loop running at 60 frames per second on
-/// this thread as in the client. Besides the mean it prints the ideal (slowest single download × ⌈20 / slots⌉),
-/// the ratio to it and the longest main-thread stall (the longest frame's own work).
+/// this thread as in the client. Besides the mean it prints, from the same run, the ideal: the slowest bare
+/// download (an HTTP GET off the frame loop) × ⌈20 / slots⌉ waves plus the parse of one body, the ratio to it, and
+/// the longest main-thread stall (the longest frame's own work).
 /// Run: dotnet run -c Release --project bench/Corvane.Bench -- --filter '*UpdateAllSub*'
 /// (the extra figures are also appended to corvane-updateallsub-bench.txt in the temporary directory).
 /// </summary>
@@ -32,6 +33,8 @@ public class UpdateAllSubBenchmarks : IDisposable
     private string[] _bodies = Array.Empty<string>();
     private string _dataDir = "";
     private double _slowestDownloadMs;
+    private double _slowestBareDownloadMs;
+    private double _parseMs;
     private readonly List<double> _wallMs = new();
     private double _longestStallMs;
     private long _frames;
@@ -47,6 +50,7 @@ public class UpdateAllSubBenchmarks : IDisposable
         _listener.Start();
         _ = Task.Run(AcceptLoopAsync);
 
+        ClientComposition.Install();
         _dataDir = Directory.CreateTempSubdirectory("corvane-bench-").FullName;
         Paths.OverrideDataDirectory(_dataDir);
         EngineConsole.WriteToStandardError = false;
@@ -60,6 +64,29 @@ public class UpdateAllSubBenchmarks : IDisposable
         PlayerData.subUrlsList.Clear();
         for (int i = 0; i < Subscriptions; i++)
             PlayerData.subUrlsList.Add(new SubUrlData { SubUrl = $"http://127.0.0.1:{port}/sub/{i}", SubUrlEnum = SubUrlEnum.Fixed, SubTagName = "bench" });
+
+        // The floor: each body fetched alone with a bare HTTP GET, and one body parsed (first rounds warm up).
+        using (var http = new HttpClient())
+        {
+            for (int round = 0; round < 2; round++)
+            {
+                _slowestBareDownloadMs = 0;
+                foreach (var d in PlayerData.subUrlsList)
+                {
+                    var watch = Stopwatch.StartNew();
+                    _ = http.GetStringAsync(d.SubUrl).GetAwaiter().GetResult();
+                    _slowestBareDownloadMs = Math.Max(_slowestBareDownloadMs, watch.Elapsed.TotalMilliseconds);
+                }
+            }
+        }
+        var parses = new List<double>();
+        for (int round = 0; round < 7; round++)
+        {
+            var watch = Stopwatch.StartNew();
+            _ = SubscriptionParser.Parse(_bodies[round % Subscriptions], "127.0.0.1", PlayerData.subUrlsList[round % Subscriptions]);
+            parses.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        _parseMs = parses.Skip(2).Order().ElementAt(2);
 
         // The slowest single download, each one alone through the same frame loop (a first round warms up).
         var downloader = new SubscriptionDownloader();
@@ -110,15 +137,18 @@ public class UpdateAllSubBenchmarks : IDisposable
     public void Cleanup()
     {
         int slots = ToollSingBox.GetOptimalConcurrency(Subscriptions);
-        double ideal = _slowestDownloadMs * Math.Ceiling((double)Subscriptions / slots);
+        double waves = Math.Ceiling((double)Subscriptions / slots);
+        double ideal = _slowestBareDownloadMs * waves + _parseMs;
         if (_wallMs.Count > 0)
         {
-            double mean = _wallMs.Average();
+            var sorted = _wallMs.Order().ToList();
+            double median = sorted[sorted.Count / 2];
             var report = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "updateAllSub {0}x{1}: runs {2}, mean wall {3:F1} ms, min {4:F1} ms; slots {5}; slowest single download {6:F1} ms; " +
-                "ideal {7:F1} ms; mean/ideal {8:F2}; longest main-thread stall {9:F1} ms (server delay {10} ms, 60 fps)",
-                Subscriptions, LinksPerSubscription, _wallMs.Count, mean, _wallMs.Min(), slots, _slowestDownloadMs, ideal, mean / ideal,
-                _longestStallMs, ServerDelayMs);
+                "updateAllSub {0}x{1}: runs {2}, median wall {3:F1} ms, mean {4:F1} ms, min {5:F1} ms; slots {6}, waves {7}; " +
+                "slowest bare download {8:F1} ms, parse of one body {9:F1} ms, ideal {10:F1} ms; median/ideal {11:F2}; " +
+                "slowest single download through the frame loop {12:F1} ms; longest main-thread stall {13:F1} ms (server delay {14} ms, 60 fps)",
+                Subscriptions, LinksPerSubscription, _wallMs.Count, median, _wallMs.Average(), sorted[0], slots, waves,
+                _slowestBareDownloadMs, _parseMs, ideal, median / ideal, _slowestDownloadMs, _longestStallMs, ServerDelayMs);
             Console.WriteLine("// " + report);
             File.AppendAllText(Path.Combine(Path.GetTempPath(), "corvane-updateallsub-bench.txt"), report + Environment.NewLine);
         }

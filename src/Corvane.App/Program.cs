@@ -71,6 +71,7 @@ public static class Program
             if (!settings.Headless && !StartupAdminElevator.EnsureAdmin(args)) return 0;
             // The log file opens first, so that a mistake in the settings file is in the log a window user reads.
             Tooll.InitLogFile();
+            if (SingleInstanceHelper.HoldsGuard) DataDirectorySweep.Run();
             ApplyMachineSettings(settings);
             return ClientRunner.Run(settings);
         }

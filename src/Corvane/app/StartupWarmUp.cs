@@ -62,5 +62,9 @@ public static class StartupWarmUp
         _ = new ExternalMessage { CmdMerge = 1 }.ToString();
     }
 
-    private static void LogMasks() => _ = LogMasking.MaskUrl("http://user@127.0.0.1:8080/sub?token=warm-up#tag");
+    private static void LogMasks()
+    {
+        _ = LogMasking.MaskUrl("http://user@127.0.0.1:8080/sub?token=warm-up#tag");
+        _ = LogMasking.MaskJson("{ \"token\": \"warm-up\", \"subs\": [ { \"subUrl\": \"http://127.0.0.1/sub?token=warm-up\" } ] }");
+    }
 }

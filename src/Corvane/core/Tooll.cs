@@ -37,22 +37,69 @@ public static partial class Tooll
     public static void Log(object? obj, bool writeLog = true)
     {
         var text = obj?.ToString() ?? "";
-        EngineConsole.Info(text);
+        ToConsole(ConsoleLevel.Info, text);
         if (writeLog && IsLoggingEnabled()) WriteLogToFileAsync("INFO", text);
     }
 
     public static void LogWarning(object? msg)
     {
         var text = msg?.ToString() ?? "";
-        EngineConsole.Warning(text);
+        ToConsole(ConsoleLevel.Warning, text);
         if (IsLoggingEnabled()) WriteLogToFileAsync("WARN", text);
     }
 
     public static void LogError(object? obj)
     {
         var text = obj?.ToString() ?? "";
-        EngineConsole.Error(text);
+        ToConsole(ConsoleLevel.Error, text);
         if (IsLoggingEnabled()) WriteLogToFileAsync("ERROR", text);
+    }
+
+    /// <summary>
+    /// Logs <paramref name="prefix"/> followed by <paramref name="text"/> to the console only (never the log file),
+    /// every occurrence of <paramref name="hidden"/> shown as <paramref name="mask"/>: for bulky data such as a
+    /// whole configuration document. The masked line is never copied to reach standard error (the background
+    /// writer writes it part by part) and is built as one string only for console listeners.
+    /// </summary>
+    public static void LogConsoleMasked(string prefix, string text, string? hidden, string mask)
+        => ToConsole(ConsoleLevel.Info, new ConsoleLine(prefix, text, hidden, mask));
+
+    /// <summary>Console lines at least this long are written to standard error by the background writer.</summary>
+    internal const int BackgroundConsoleLength = 8 * 1024;
+
+    private static void ToConsole(ConsoleLevel level, string text)
+    {
+        if (text.Length < BackgroundConsoleLength && _writer is not { ConsolePending: true })
+        {
+            EngineConsole.Write(level, text);
+            return;
+        }
+        if (EngineConsole.WriteToStandardError) Writer.AppendConsole(level, new ConsoleLine(text));
+        EngineConsole.Announce(level, text);
+    }
+
+    private static void ToConsole(ConsoleLevel level, ConsoleLine line)
+    {
+        if (EngineConsole.WriteToStandardError)
+        {
+            // A short line goes out at once unless longer ones of this thread are still queued ahead of it.
+            if (_writer is not { ConsolePending: true } && line.Length < BackgroundConsoleLength)
+                EngineConsole.WriteStandardError(level, line, static (writer, l) => l.WriteTo(writer));
+            else
+                Writer.AppendConsole(level, line);
+        }
+        if (EngineConsole.HasListeners) EngineConsole.Announce(level, line.ToString());
+    }
+
+    /// <summary>The background writer, started on first use (by the log file or by a long console line).</summary>
+    private static LogFileWriter Writer
+    {
+        get
+        {
+            var writer = Volatile.Read(ref _writer);
+            if (writer != null) return writer;
+            lock (_logLock) return _writer ??= new LogFileWriter(_logLock);
+        }
     }
 
     /// <summary>Logs an object as indented JSON (console and file).</summary>
@@ -67,7 +114,7 @@ public static partial class Tooll
     public static void LogJson(object? obj)
     {
         string text;
-        try { text = obj == null ? "" : JsonSerializer.Serialize(obj, obj.GetType(), LogJsonOptions); }
+        try { text = obj == null ? "" : LogMasking.MaskJson(JsonSerializer.Serialize(obj, obj.GetType(), LogJsonOptions)); }
         catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or JsonException) { text = obj?.ToString() ?? ""; }
         Log(text);
     }
@@ -84,26 +131,40 @@ public static partial class Tooll
         return main == null || main.log;
     }
 
-    /// <summary>Opens the log file and writes the start banner. Only the first successful call of a process acts.</summary>
+    // The data directory whose log file could not be opened: later calls for it neither retry nor report again.
+    private static string? _logFailedFor;
+
+    /// <summary>
+    /// Opens the log file and writes the start banner. Only the first successful call of a process acts; after a
+    /// failure file logging stays off for the run and later calls neither retry nor report it again.
+    /// </summary>
     public static void InitLogFile()
     {
         if (_logInitialized) return;
+        var data = Paths.DataDirectory;
+        if (_logFailedFor == data) return;
         try
         {
-            var dir = Path.Combine(Paths.DataDirectory, LogDirectoryName);
+            var dir = Path.Combine(data, LogDirectoryName);
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, LogFileName);
             var banner = string.Format(CultureInfo.InvariantCulture, "{0}========== [{1:yyyy-MM-dd HH:mm:ss.fff}] Log initialized =========={2}",
                 Environment.NewLine, Time.Clock.Now, Environment.NewLine);
             // With the log switch off nothing at all goes into the file, the banner included; opening it anyway
-            // (an empty append) proves it writable and lets lines follow if the switch is turned on later.
-            lock (_logLock) File.AppendAllText(path, IsLoggingEnabled() ? banner : "", new UTF8Encoding(false));
+            // (an empty append) proves it writable and lets lines follow if the switch is turned on later. The log
+            // shows account names and server answers: it is the user's alone (0600).
+            lock (_logLock)
+            {
+                LogFileAppend.Append(path, IsLoggingEnabled() ? banner : "");
+                LogFileAppend.MakePrivate(path);
+            }
             _logFilePath = path;
-            _writer ??= new LogFileWriter(_logLock);
+            _ = Writer;
             _logInitialized = true;
         }
         catch (Exception ex)
         {
+            _logFailedFor = data;
             LogError("[Tooll] InitLogFile failed: " + ex.Message);
         }
     }
@@ -132,5 +193,6 @@ public static partial class Tooll
         FlushLogFile();
         _logInitialized = false;
         _logFilePath = null;
+        _logFailedFor = null;
     }
 }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Corvane.Engine;
@@ -32,9 +34,10 @@ internal sealed class InstanceLock : IDisposable
     private readonly Func<string> _onRaise;
     private int _disposed;
 
-    private InstanceLock(FileStream lockFile, Socket? listener, string socketPath, Func<string> onRaise)
+    private InstanceLock(FileStream lockFile, Socket? listener, string socketPath, Func<string> onRaise, string? pidError)
     {
         _lockFile = lockFile;
+        PidError = pidError;
         _listener = listener;
         _socketPath = socketPath;
         _onRaise = onRaise;
@@ -46,6 +49,9 @@ internal sealed class InstanceLock : IDisposable
     }
 
     public string LockPath => _lockFile.Name;
+
+    /// <summary>Why the process id could not be written into the lock file (a full disk), or null. The lock holds all the same.</summary>
+    public string? PidError { get; }
 
     public string SocketPath => _socketPath;
 
@@ -62,6 +68,50 @@ internal sealed class InstanceLock : IDisposable
         if (!string.IsNullOrWhiteSpace(runtime) && Directory.Exists(runtime)) return runtime;
         return dataDirectory;
     }
+
+    /// <summary>
+    /// Where the lock goes when the usual place cannot hold it (a read-only data directory and no runtime
+    /// directory): a folder of this user's own under the system's temporary directory, "corvane-UID". Its name is
+    /// keyed by the user and the lock's name inside it by the data directory, so instances of one user with one
+    /// data directory still find each other. Null when no such folder can be made ours (another user owns it, or it
+    /// is a symbolic link).
+    /// </summary>
+    public static string? FallbackDirectory()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "corvane-" + UserKey());
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(dir);
+                return dir;
+            }
+            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var info = new DirectoryInfo(dir);
+            if (info.LinkTarget != null) return null;
+            // Only the owner may change the mode: this fails on a folder another user put there first.
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return dir;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string UserKey()
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            try { return geteuid().ToString(CultureInfo.InvariantCulture); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Environment.UserName));
+        return Convert.ToHexString(hash, 0, 6).ToLowerInvariant();
+    }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern uint geteuid();
 
     /// <summary>The file name stem of the guard of one data directory.</summary>
     public static string NameFor(string dataDirectory)
@@ -86,7 +136,13 @@ internal sealed class InstanceLock : IDisposable
         {
             Directory.CreateDirectory(directory);
             // FileShare.None is an exclusive, non-blocking flock on Unix: a second holder gets a sharing violation.
-            lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered, so that a write that fails (a full disk) fails once, not again when the lock is let go.
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None, BufferSize = 0,
+            };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            lockFile = new FileStream(lockPath, options);
         }
         catch (IOException ex) when (IsSharingViolation(ex))
         {
@@ -98,10 +154,18 @@ internal sealed class InstanceLock : IDisposable
             return Outcome.Failed;
         }
 
-        Socket? listener = null;
+        string? pidError = null;
         try
         {
             WritePid(lockFile);
+        }
+        catch (IOException ex)
+        {
+            pidError = ex.Message;
+        }
+        Socket? listener = null;
+        try
+        {
             listener = Listen(socketPath);
         }
         catch (Exception ex) when (ex is IOException or SocketException or UnauthorizedAccessException)
@@ -111,7 +175,7 @@ internal sealed class InstanceLock : IDisposable
             listener?.Dispose();
             listener = null;
         }
-        held = new InstanceLock(lockFile, listener, socketPath, onRaise);
+        held = new InstanceLock(lockFile, listener, socketPath, onRaise, pidError);
         return Outcome.Acquired;
     }
 
@@ -166,9 +230,17 @@ internal sealed class InstanceLock : IDisposable
     {
         // For people looking at the runtime directory; nobody reads it back.
         lockFile.SetLength(0);
-        var bytes = Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
-        lockFile.Write(bytes);
-        lockFile.Flush();
+        var bytes = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+        try
+        {
+            lockFile.Write(bytes);
+        }
+        catch (IOException)
+        {
+            // Half a number helps nobody: leave the file empty.
+            try { lockFile.SetLength(0); } catch (IOException) { }
+            throw;
+        }
     }
 
     private void AcceptLoop()
@@ -225,7 +297,7 @@ internal sealed class InstanceLock : IDisposable
         return ex.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
     }
 
-    /// <summary>Stops serving the socket, removes it and releases the lock.</summary>
+    /// <summary>Stops serving the socket, removes it and releases the lock. Never throws: it runs at shut-down.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
@@ -234,6 +306,7 @@ internal sealed class InstanceLock : IDisposable
             _listener.Dispose();
             try { File.Delete(_socketPath); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
-        _lockFile.Dispose();
+        try { _lockFile.Dispose(); }
+        catch (IOException ex) { Tooll.ConsoleWarning("[SingleInstance] 释放单例锁失败: " + ex.Message); }
     }
 }

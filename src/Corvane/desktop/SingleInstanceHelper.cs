@@ -32,6 +32,12 @@ public static class SingleInstanceHelper
         get { lock (_gate) return _lock; }
     }
 
+    /// <summary>True while this process holds the guard (the mutex, or the lock), so no other instance shares its data directory.</summary>
+    public static bool HoldsGuard
+    {
+        get { lock (_gate) return _lock != null || _mutexHandle != IntPtr.Zero; }
+    }
+
     /// <summary>
     /// Called once at start, before anything else, on the main thread. True when this process may continue; a
     /// second instance raises the first one's window and ends with exit code 0 (the call then returns false).
@@ -93,29 +99,48 @@ public static class SingleInstanceHelper
     private static bool CheckWithLock()
     {
         var data = Paths.DataDirectory;
-        var dir = InstanceLock.RuntimeDirectory(data);
         var name = InstanceLock.NameFor(data);
-        switch (InstanceLock.TryAcquire(dir, name, OnRaiseRequested, out var held, out var error))
+        string? error = null;
+        foreach (var dir in LockDirectories(data))
         {
-            case InstanceLock.Outcome.Acquired:
-                lock (_gate) _lock = held;
-                if (error != null) Tooll.ConsoleWarning("[SingleInstance] 唤醒通道不可用: " + error);
-                return true;
-            case InstanceLock.Outcome.Failed:
-                // The guard never stands in the way: without a lock the client runs unguarded.
-                Tooll.ConsoleWarning("[SingleInstance] 单例锁不可用，跳过单例检查: " + error);
-                return true;
-        }
+            switch (InstanceLock.TryAcquire(dir, name, OnRaiseRequested, out var held, out var socketError))
+            {
+                case InstanceLock.Outcome.Acquired:
+                    lock (_gate) _lock = held;
+                    if (error != null) Tooll.ConsoleWarning("[SingleInstance] 单例锁改用临时目录 " + dir + "，原位置不可用: " + error);
+                    if (held!.PidError != null) Tooll.ConsoleWarning("[SingleInstance] 无法在锁文件中写入进程号: " + held.PidError);
+                    if (socketError != null) Tooll.ConsoleWarning("[SingleInstance] 唤醒通道不可用: " + socketError);
+                    return true;
+                case InstanceLock.Outcome.Failed:
+                    error ??= socketError;
+                    continue;
+            }
 
-        Tooll.ConsoleWarning("[SingleInstance] 程序已在运行中，正在尝试唤醒旧窗口...");
-        var reply = InstanceLock.RequestRaise(dir, name, TimeSpan.FromSeconds(2));
-        Tooll.Log(reply switch
-        {
-            InstanceLock.RaisedReply => "[SingleInstance] 已唤醒运行中的实例窗口",
-            InstanceLock.NoWindowReply => "[SingleInstance] 运行中的实例没有窗口",
-            _ => "[SingleInstance] 运行中的实例没有应答",
-        }, writeLog: false);
-        return false;
+            Tooll.ConsoleWarning("[SingleInstance] 程序已在运行中，正在尝试唤醒旧窗口...");
+            var reply = InstanceLock.RequestRaise(dir, name, TimeSpan.FromSeconds(2));
+            Tooll.Log(reply switch
+            {
+                InstanceLock.RaisedReply => "[SingleInstance] 已唤醒运行中的实例窗口",
+                InstanceLock.NoWindowReply => "[SingleInstance] 运行中的实例没有窗口",
+                _ => "[SingleInstance] 运行中的实例没有应答",
+            }, writeLog: false);
+            return false;
+        }
+        // The guard never stands in the way: without a lock the client runs unguarded.
+        Tooll.ConsoleWarning("[SingleInstance] 单例锁不可用，跳过单例检查: " + error);
+        return true;
+    }
+
+    /// <summary>
+    /// Where the guard of a data directory may live, in order: the runtime directory (else the data directory),
+    /// then, when that cannot hold it (read-only), this user's folder under the system's temporary directory.
+    /// Every start of one user with one data directory tries the same places in the same order.
+    /// </summary>
+    private static IEnumerable<string> LockDirectories(string data)
+    {
+        yield return InstanceLock.RuntimeDirectory(data);
+        var fallback = InstanceLock.FallbackDirectory();
+        if (fallback != null) yield return fallback;
     }
 
     /// <summary>Runs on the guard's listener thread when a later start asks for the window.</summary>
@@ -142,7 +167,6 @@ public static class SingleInstanceHelper
             return;
         }
         var data = Paths.DataDirectory;
-        var dir = InstanceLock.RuntimeDirectory(data);
         var name = InstanceLock.NameFor(data);
         var thread = new Thread(() =>
         {
@@ -150,13 +174,22 @@ public static class SingleInstanceHelper
             var deadline = DateTime.UtcNow.AddSeconds(15);
             while (DateTime.UtcNow < deadline)
             {
-                var outcome = InstanceLock.TryAcquire(dir, name, OnRaiseRequested, out var held, out _);
-                if (outcome == InstanceLock.Outcome.Acquired)
+                bool waiting = false;
+                foreach (var dir in LockDirectories(data))
                 {
-                    lock (_gate) _lock = held;
-                    return;
+                    var outcome = InstanceLock.TryAcquire(dir, name, OnRaiseRequested, out var held, out _);
+                    if (outcome == InstanceLock.Outcome.Acquired)
+                    {
+                        lock (_gate) _lock = held;
+                        return;
+                    }
+                    if (outcome == InstanceLock.Outcome.HeldElsewhere)
+                    {
+                        waiting = true;
+                        break;
+                    }
                 }
-                if (outcome == InstanceLock.Outcome.Failed) return;
+                if (!waiting) return;
                 Thread.Sleep(250);
             }
         }) { IsBackground = true, Name = "SingleInstanceClaim" };

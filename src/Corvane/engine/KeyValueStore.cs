@@ -21,6 +21,8 @@ public static class KeyValueStore
     // Set by every change since the file was read or written; a flush with nothing to write leaves the file alone,
     // so a store that could not be read is not replaced by an empty one when the engine quits.
     private static bool _dirty;
+    // Set while flushes fail (a full or read-only disk): the console says so once, not at every flush.
+    private static bool _flushFailing;
 
     private static string FilePath => Path.Combine(Paths.DataDirectory, FileName);
 
@@ -91,11 +93,13 @@ public static class KeyValueStore
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             AtomicFile.WriteAllText(path, data.ToJsonString(WriteOptions));
             _dirty = false;
+            _flushFailing = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineConsole.Error($"[KeyValueStore] flush failed: {ex.Message}");
+            if (!_flushFailing) EngineConsole.Error($"[KeyValueStore] flush failed: {ex.Message}");
+            _flushFailing = true;
             return false;
         }
     }
@@ -106,6 +110,7 @@ public static class KeyValueStore
         _data = null;
         _loadedFrom = null;
         _dirty = false;
+        _flushFailing = false;
     }
 
     private static JsonObject Load(string path)

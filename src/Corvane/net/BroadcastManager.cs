@@ -72,9 +72,15 @@ public sealed class BroadcastManager : Component
         });
     }
 
+    // Number of the latest broadcast's refresh: refreshes of a burst are merged into one run, and only the
+    // latest broadcast starts the delay test once it is done, not every broadcast of the burst.
+    private int _refreshSeq;
+
     private async Task RefreshAsync()
     {
+        int seq = ++_refreshSeq;
         await SubscriptionUpdate.updateAllSub();
+        if (seq != _refreshSeq) return;
         var test = FindLatencyTest();
         if (test != null) Tooll.Post(test);
     }

@@ -63,10 +63,9 @@ public static class CredentialStore
             byte[] record;
             try { record = Protect(plain); }
             finally { CryptographicOperations.ZeroMemory(plain); }
-            var path = GetPath();
-            var tmp = path + ".tmp";
-            WritePrivate(tmp, record);
-            File.Move(tmp, path, overwrite: true);
+            // Replaced in one step and readable by the user alone from the first byte; a write that fails (a full
+            // disk) leaves the earlier file and no temporary one.
+            AtomicFile.WriteAllBytes(GetPath(), record, ownerOnly: true);
             EngineConsole.Info("[CredentialStore] 凭证已保存");
         }
         catch (Exception ex)
@@ -215,8 +214,31 @@ public static class CredentialStore
     {
         var path = KeyPath();
         if (!File.Exists(path)) return null;
+        KeepKeyPrivate(path);
         var key = File.ReadAllBytes(path);
         return key.Length == KeySize ? key : null;
+    }
+
+    /// <summary>
+    /// A key file others may read (copied or unpacked with a loose mode) is still used, but first made the user's
+    /// alone again, with a warning: whoever can read it can read the stored password.
+    /// </summary>
+    private static void KeepKeyPrivate(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & ~ownerOnly) == 0) return;
+        var shown = Convert.ToString((int)mode, 8).PadLeft(4, '0');
+        try
+        {
+            File.SetUnixFileMode(path, ownerOnly);
+            EngineConsole.Warning("[CredentialStore] 密钥文件权限为 " + shown + "，其他用户可读，已改为 0600: " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Warning("[CredentialStore] 密钥文件权限为 " + shown + "，其他用户可读，且无法改为 0600: " + ex.Message);
+        }
     }
 
     private static byte[] LoadOrCreateKey()
@@ -228,19 +250,8 @@ public static class CredentialStore
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
         else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var key = RandomNumberGenerator.GetBytes(KeySize);
-        var tmp = path + ".tmp";
-        WritePrivate(tmp, key);
-        File.Move(tmp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, key, ownerOnly: true);
         return key;
-    }
-
-    /// <summary>Writes a file that only its owner may read (mode 0600 where modes exist).</summary>
-    private static void WritePrivate(string path, byte[] content)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(path, options)) stream.Write(content);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     private static byte[] Header(byte scheme) => Concat(Magic, new[] { scheme });

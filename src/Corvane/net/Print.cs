@@ -29,7 +29,7 @@ public static class Print
     {
         if (!VantorSetting.EnableDevMode)
         {
-            VantorSetting.GameGameConsole.Log(data is IMessage message ? Redact(message) : data);
+            VantorSetting.GameGameConsole.Log(data is IMessage message ? Corvane.LogMasking.MaskJson(Redact(message).ToString()) : data);
             return;
         }
         var request = result.RequestCommand;
@@ -54,7 +54,7 @@ public static class Print
         {
             case null: return "";
             case string s: return s;
-            case IMessage message: return _withDefaults.Format(Redact(message));
+            case IMessage message: return Corvane.LogMasking.MaskJson(_withDefaults.Format(Redact(message)));
             case int i: return "[int] " + i;
             case long l: return "[long] " + l;
             case bool b: return "[bool] " + b;
@@ -66,7 +66,7 @@ public static class Print
                 var parts = new List<string>();
                 foreach (var item in sequence)
                 {
-                    parts.Add(item is IMessage m ? _withDefaults.Format(Redact(m)) : item?.ToString() ?? "");
+                    parts.Add(item is IMessage m ? Corvane.LogMasking.MaskJson(_withDefaults.Format(Redact(m))) : item?.ToString() ?? "");
                 }
                 return "[" + string.Join(",\n", parts) + "]";
             default: return "";

@@ -22,14 +22,7 @@ public sealed class CoreStubRunTests : IDisposable
     }
 
     /// <summary>A port nobody listens on: bound by the OS, then released.</summary>
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int ClosedPort() => Corvane.Tests.Latency.LoopbackPorts.Closed();
 
     /// <summary>A tag that needs escaping in a path: blank, slash, CJK.</summary>
     private const string S1 = "s1 香港/a";

@@ -164,14 +164,7 @@ public sealed class DemoNodeTests : IDisposable
     }
 
     /// <summary>A port nobody listens on: bound by the OS, then released.</summary>
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int ClosedPort() => Corvane.Tests.Latency.LoopbackPorts.Closed();
 
     [Fact]
     public async Task ARefusedDestinationIsReportedInEachProtocol()

@@ -82,14 +82,29 @@ internal sealed class CheckServer : IDisposable
 /// <summary>Loopback ports in the states a TCP test meets: listening, closed, and one that takes no new connection.</summary>
 internal static class LoopbackPorts
 {
-    /// <summary>A port that nothing listens on (bound by the OS, then released).</summary>
+    /// <summary>
+    /// A port that nothing listens on. It is taken below the range the system hands out for port 0 and for outgoing
+    /// connections: a port from that range, once released, may be handed to another test's listener, or become the
+    /// source port of the very connection that tries it, which then connects to itself.
+    /// </summary>
     public static int Closed()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        for (int attempt = 0; attempt < 200; attempt++)
+        {
+            int port = Random.Shared.Next(20000, 32000);
+            try
+            {
+                var l = new TcpListener(IPAddress.Loopback, port);
+                l.Start();
+                l.Stop();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // In use: try another.
+            }
+        }
+        throw new InvalidOperationException("no free loopback port below the ephemeral range");
     }
 
     /// <summary>

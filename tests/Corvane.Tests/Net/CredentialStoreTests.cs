@@ -99,4 +99,35 @@ public sealed class CredentialStoreTests : IDisposable
         Assert.Equal((null, null), CredentialStore.Load());
         Assert.Single(_log.Starting("[CredentialStore] 凭证已清除"));
     }
+
+    [Fact]
+    public void KeyFileOthersCanRead_IsMadePrivateWithAWarning_AndStillOpensTheRecord()
+    {
+        if (OperatingSystem.IsWindows()) return; // the key file exists off Windows only
+        CredentialStore.Save("alice", "secret-1");
+        var key = CredentialStore.KeyPath();
+        File.SetUnixFileMode(key, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.Equal(("alice", "secret-1"), CredentialStore.Load());
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        var warning = Assert.Single(_log.Starting("[CredentialStore] 密钥文件权限为 0644", ConsoleLevel.Warning));
+        Assert.EndsWith("已改为 0600: " + key, warning);
+        // Once private, later reads say nothing more.
+        Assert.Equal(("alice", "secret-1"), CredentialStore.Load());
+        Assert.Single(_log.Starting("[CredentialStore] 密钥文件权限为", ConsoleLevel.Warning));
+    }
+
+    [Fact]
+    public void SaveThatCannotLand_SaysSoOnceAndLeavesNoTemporaryFile()
+    {
+        CredentialStore.Save("alice", "secret-1");
+        // A directory in the record's place: the written temporary file cannot be moved over it.
+        var files = Path.GetDirectoryName(FilePath)!;
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
+        CredentialStore.Save("bob", "secret-2");
+        Assert.Single(_log.Starting("[CredentialStore] 保存失败: ", ConsoleLevel.Error));
+        Assert.Empty(Directory.GetFiles(files, "*.tmp"));
+        Assert.DoesNotContain(Directory.GetFiles(files), f => Path.GetFileName(f).StartsWith('.'));
+    }
 }

@@ -30,8 +30,12 @@ public static class AppProcess
 
     /// <summary>Runs the client to its end; a run that outlasts <paramref name="timeoutMs"/> is killed and fails the test.</summary>
     public static AppRun Run(string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 60_000)
+        => Run(StartInfo(dataDir, args, environment), timeoutMs);
+
+    /// <summary>Runs a prepared start (for example one wrapped by <see cref="MountNamespace"/>) to its end.</summary>
+    public static AppRun Run(ProcessStartInfo start, int timeoutMs = 60_000)
     {
-        using var p = Process.Start(StartInfo(dataDir, args, environment))!;
+        using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))

@@ -6,7 +6,8 @@ namespace Corvane;
 /// <summary>
 /// The generic downloader: an HTTP GET with a per-attempt time-out, optional User-Agent, transparent gzip and
 /// deflate, and a fixed number of attempts with growing pauses. Created on first use of <see cref="Instance"/> on
-/// an object named "NetworkManager" that is kept across scene loads. Main thread: continuations resume there.
+/// an object named "NetworkManager" that is kept across scene loads. Called on the main thread, continuations
+/// resume there once per frame; called on the pool (as the subscription update does), it waits for nothing else.
 /// </summary>
 public sealed class NetworkManager : Component
 {
@@ -82,7 +83,7 @@ public sealed class NetworkManager : Component
                 retryCount++;
                 Tooll.LogWarning(string.Format(CultureInfo.InvariantCulture, "[NetworkManager] 下载失败: {0}, 错误: {1}, 重试次数: {2}/{3}",
                     shownUrl, MaskText(ex.Message), retryCount, attempts));
-                if (retryCount < attempts) await MainThreadWait.RealSecondsAsync(retryCount);
+                if (retryCount < attempts) await PauseAsync(retryCount);
             }
         }
     }
@@ -115,7 +116,7 @@ public sealed class NetworkManager : Component
             {
                 lastException = ex;
                 retryCount++;
-                if (retryCount < _maxRetryCount) await MainThreadWait.RealSecondsAsync(retryCount);
+                if (retryCount < _maxRetryCount) await PauseAsync(retryCount);
             }
         }
     }
@@ -141,6 +142,27 @@ public sealed class NetworkManager : Component
         if (data.Length == 0) throw new DownloadException("Download data is empty");
         Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[NetworkManager] 下载完成: {0}, 数据大小: {1} bytes", shownUrl, data.Length));
         return System.Text.Encoding.UTF8.GetString(data);
+    }
+
+    /// <summary>
+    /// The pause between attempts, in real seconds of the engine's clock: counted in frames on the main thread, and
+    /// off it (the subscription update downloads on the pool) by checking the same clock every few milliseconds, so
+    /// a test's manual clock drives both.
+    /// </summary>
+    private static async Task PauseAsync(double seconds)
+    {
+        if (MainThreadWait.OnMainThread)
+        {
+            await MainThreadWait.RealSecondsAsync(seconds);
+            return;
+        }
+        double end = Time.RealTimeSinceStartup + seconds;
+        while (true)
+        {
+            double left = end - Time.RealTimeSinceStartup;
+            if (left <= 1e-9) return;
+            await Task.Delay(TimeSpan.FromSeconds(Math.Min(left, 0.02))).ConfigureAwait(false);
+        }
     }
 
     // Transport errors can name the peer's address; log lines never show it whole.

@@ -10,7 +10,8 @@ namespace Corvane;
 /// <summary>
 /// Performs one subscription update (download, parse, filter, store) and reports progress and an
 /// <see cref="UpdateResult"/>; never throws to its callers. Created on first use of <see cref="Instance"/>.
-/// Main thread: its awaits resume there; only the parse of a body runs on a pool thread.
+/// Called on the main thread, where its awaits resume; the download and parse of a server subscription run on
+/// the pool, the parse of a stored one as well.
 /// </summary>
 public sealed class SubscriptionManager
 {
@@ -41,34 +42,25 @@ public sealed class SubscriptionManager
                                 ?? throw new InvalidOperationException("DataManager 不存在");
 
     /// <summary>Updates one server subscription: its lines go to the live list, or with <paramref name="dynamic"/> to the dynamic lines.</summary>
-    public async Task<UpdateResult> UpdateSubscriptionAsync(SubUrlData url, Action<float, string>? progressCallback = null, bool dynamic = false)
+    public Task<UpdateResult> UpdateSubscriptionAsync(SubUrlData url, Action<float, string>? progressCallback = null, bool dynamic = false)
+        => UpdateSubscriptionAsync(url, progressCallback, dynamic, downloadSlot: null, progressOnAnyThread: false);
+
+    /// <summary>
+    /// The update of one server subscription in two halves. The download, parse and filter run on the pool and
+    /// hold a slot of <paramref name="downloadSlot"/> (when given) for the download only, so the next download
+    /// starts the moment this one ends, without waiting for a frame. The lines come back to the caller's thread
+    /// (the main thread), where they are applied; so do the progress reports, in order, unless
+    /// <paramref name="progressOnAnyThread"/> says the callback may run where the work is (a console line).
+    /// </summary>
+    internal async Task<UpdateResult> UpdateSubscriptionAsync(SubUrlData url, Action<float, string>? progressCallback, bool dynamic,
+        SemaphoreSlim? downloadSlot, bool progressOnAnyThread)
     {
         try
         {
-            progressCallback?.Invoke(0.1f, "获取订阅信息...");
-            progressCallback?.Invoke(0.2f, string.Format(CultureInfo.InvariantCulture, "下载{0}订阅内容...", DescriptorText(url)));
-            var download = await _downloader.DownloadAsync(url.SubUrl,
-                p => progressCallback?.Invoke(0.2f + 0.4f * p, string.Format(CultureInfo.InvariantCulture, "下载订阅内容... {0:F0}%", p * 100)));
-            if (!download.Success) return UpdateResult.Fail("下载失败: " + download.Error);
-
-            progressCallback?.Invoke(0.6f, "解析订阅内容...");
-            var body = download.Content ?? "";
-            List<OutboundConfig> lines;
-            if (url.SubUrl.EndsWith("?format=json", StringComparison.Ordinal))
-            {
-                lines = await Task.Run(() => SubscriptionParser.ParseServerJson(body));
-            }
-            else
-            {
-                var host = Tooll.GetIpFromUrl(url.SubUrl);
-                lines = await Task.Run(() => SubscriptionParser.Parse(body, host, url));
-                if (lines.Count == 0) return UpdateResult.Fail("解析失败: 没有找到有效的节点");
-            }
-
-            progressCallback?.Invoke(0.7f, "应用过滤器...");
-            lines = ApplyFilter(lines, null);
-            if (lines.Count == 0) return UpdateResult.Fail("没有找到匹配的服务器");
-
+            var progress = progressOnAnyThread ? progressCallback : OnCallersContext(progressCallback);
+            var fetched = await Task.Run(() => FetchServerLinesAsync(url, progress, downloadSlot));
+            if (fetched.Failure != null) return fetched.Failure;
+            var lines = fetched.Lines!;
             if (dynamic)
             {
                 PlayerData.outboundDynamicConfigs.AddRange(lines);
@@ -76,7 +68,7 @@ public sealed class SubscriptionManager
             else
             {
                 progressCallback?.Invoke(0.9f, "保存新配置...");
-                await Data.AddOutboundConfigAsync(lines);
+                ApplyServerLines(url, lines);
             }
             progressCallback?.Invoke(1.0f, "更新完成");
             return UpdateResult.Ok(lines.Count);
@@ -86,6 +78,83 @@ public sealed class SubscriptionManager
             return UpdateResult.Fail(ex.Message);
         }
     }
+
+    /// <summary>What the pool half of a server subscription's update hands back: its lines, or why there are none.</summary>
+    private readonly record struct FetchedLines(List<OutboundConfig>? Lines, UpdateResult? Failure)
+    {
+        public static FetchedLines Fail(string error) => new(null, UpdateResult.Fail(error));
+    }
+
+    /// <summary>Download (in a slot), parse and filter, off the main thread; touches no engine object.</summary>
+    private async Task<FetchedLines> FetchServerLinesAsync(SubUrlData url, Action<float, string>? progress, SemaphoreSlim? downloadSlot)
+    {
+        SubscriptionDownloader.DownloadResult download;
+        if (downloadSlot != null) await downloadSlot.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            progress?.Invoke(0.1f, "获取订阅信息...");
+            progress?.Invoke(0.2f, string.Format(CultureInfo.InvariantCulture, "下载{0}订阅内容...", DescriptorText(url)));
+            download = await _downloader.DownloadAsync(url.SubUrl,
+                p => progress?.Invoke(0.2f + 0.4f * p, string.Format(CultureInfo.InvariantCulture, "下载订阅内容... {0:F0}%", p * 100))).ConfigureAwait(false);
+        }
+        finally
+        {
+            downloadSlot?.Release();
+        }
+        if (!download.Success) return FetchedLines.Fail("下载失败: " + download.Error);
+
+        progress?.Invoke(0.6f, "解析订阅内容...");
+        var body = download.Content ?? "";
+        List<OutboundConfig> lines;
+        if (url.SubUrl.EndsWith("?format=json", StringComparison.Ordinal))
+        {
+            lines = SubscriptionParser.ParseServerJson(body);
+        }
+        else
+        {
+            lines = SubscriptionParser.Parse(body, Tooll.GetIpFromUrl(url.SubUrl), url);
+            if (lines.Count == 0) return FetchedLines.Fail("解析失败: 没有找到有效的节点");
+        }
+
+        progress?.Invoke(0.7f, "应用过滤器...");
+        lines = ApplyFilter(lines, null);
+        if (lines.Count == 0) return FetchedLines.Fail("没有找到匹配的服务器");
+        return new FetchedLines(lines, null);
+    }
+
+    /// <summary>
+    /// A progress callback that runs where its caller runs: on the main thread each report is posted to its
+    /// context (in order, ahead of the result, which resumes there later); elsewhere it is called directly.
+    /// </summary>
+    private static Action<float, string>? OnCallersContext(Action<float, string>? progressCallback)
+    {
+        if (progressCallback == null) return null;
+        var context = SynchronizationContext.Current;
+        if (context is not MainThreadContext) return progressCallback;
+        return (p, text) => context.Post(_ => progressCallback(p, text), null);
+    }
+
+    // The lines each server subscription put into the live list, so that applying it again replaces them.
+    private readonly Dictionary<SubUrlData, List<OutboundConfig>> _appliedServerLines = new();
+
+    /// <summary>
+    /// Puts a server subscription's lines into the live list in one step on the main thread: lines an earlier
+    /// result of the same descriptor put there are taken out first, so the same subscription never appears twice.
+    /// </summary>
+    private void ApplyServerLines(SubUrlData url, List<OutboundConfig> lines)
+    {
+        var live = Data.outboundConfigs;
+        if (_appliedServerLines.TryGetValue(url, out var earlier))
+        {
+            var gone = new HashSet<OutboundConfig>(earlier, ReferenceEqualityComparer.Instance);
+            live.RemoveAll(gone.Contains);
+        }
+        live.AddRange(lines);
+        _appliedServerLines[url] = lines;
+    }
+
+    /// <summary>Forgets which lines the server subscriptions put into the live list (the list was emptied).</summary>
+    internal void ForgetServerLines() => _appliedServerLines.Clear();
 
     /// <summary>Updates one stored subscription: its old lines in the live list are replaced by the new, filtered ones.</summary>
     public async Task<UpdateResult> UpdateSubscriptionFileAsync(string? subscriptionId, Action<float, string>? progressCallback = null)
@@ -209,11 +278,6 @@ public sealed class SubscriptionManager
 
     public Task<List<OutboundConfig>> GetServersAsync(string? subscriptionId) => Data.GetServersBySubscriptionAsync(subscriptionId);
 
-    /// <summary>A descriptor as progress text shows it, its URL masked (it carries the account token).</summary>
-    internal static string DescriptorText(SubUrlData url)
-    {
-        var shown = url.Clone();
-        shown.SubUrl = LogMasking.MaskUrl(url.SubUrl);
-        return shown.ToString();
-    }
+    /// <summary>A descriptor as progress text shows it: through the masking of logged JSON (its URLs carry the account token).</summary>
+    internal static string DescriptorText(SubUrlData url) => LogMasking.MaskJson(url.ToString());
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvane.Engine;
 using My.Operation;
 
 namespace Corvane;
@@ -22,6 +23,12 @@ public static class SubscriptionUpdate
     internal static void ResetSubscriptionUpdateForTests()
     {
         OnUiDateUI = null;
+        lock (_refreshGate)
+        {
+            _refreshRunning = false;
+            _refreshRunningOn = null;
+            _refreshWaiting = null;
+        }
     }
 
     /// <summary>Subscriptions updated at once for a set of <paramref name="subscriptionCount"/>, by the processor count.</summary>
@@ -61,46 +68,161 @@ public static class SubscriptionUpdate
         }
         Tooll.Log(string.Format(CultureInfo.InvariantCulture, "所有订阅更新完成: 成功 {0}, 失败 {1}", ok, failed));
     }
-    /// <summary>Updates one subscription once a slot of <paramref name="semaphore"/> is free; the slot is always given back.</summary>
+    /// <summary>
+    /// Updates one subscription; its download waits for a slot of <paramref name="semaphore"/> and gives it back the
+    /// moment it ends (on the pool, whatever the outcome), so the next download starts without waiting for a frame.
+    /// </summary>
     public static async Task<(bool Success, string? Error, SubUrlData SubUrl, string Url)> UpdateSingleSubscriptionWithThrottleAsync(
         SubUrlData subUrl, SemaphoreSlim semaphore, bool dynamic = false)
     {
-        await semaphore.WaitAsync();
         var shownUrl = LogMasking.MaskUrl(subUrl.SubUrl);
         try
         {
+            // Progress is a console line (thread-safe): it is written where the work happens, in its true order
+            // among the download's own lines, and costs the main thread nothing.
             var result = await SubscriptionManager.Instance.UpdateSubscriptionAsync(subUrl,
                 (p, text) => Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[{0}] {1} {2:F0}%", shownUrl, text, p * 100), writeLog: false),
-                dynamic);
+                dynamic, semaphore, progressOnAnyThread: true);
             return (result.Success, result.Error, subUrl, subUrl.SubUrl);
         }
         catch (Exception ex)
         {
             return (false, ex.Message, subUrl, subUrl.SubUrl);
         }
-        finally
+    }
+
+    // One refresh of the whole list at a time: later requests wait in one merged request and share its run.
+    private static readonly object _refreshGate = new();
+    private static bool _refreshRunning;
+    private static MainThreadContext? _refreshRunningOn;
+    private static RefreshRequest? _refreshWaiting;
+
+    /// <summary>A refresh asked for by one or more callers: their completion callbacks and the task they await.</summary>
+    private sealed class RefreshRequest
+    {
+        private readonly List<Action?> _callbacks = new();
+        private readonly TaskCompletionSource _done = new();
+
+        public Task Task => _done.Task;
+
+        public int Callers => _callbacks.Count;
+
+        public void Add(Action? onAllCompleted) => _callbacks.Add(onAllCompleted);
+
+        /// <summary>Runs every caller's callback once; one that fails does not keep the others from running.</summary>
+        public void Complete()
         {
-            semaphore.Release();
+            var callbacks = _callbacks.ToArray();
+            _callbacks.Clear();
+            foreach (var callback in callbacks)
+            {
+                try { callback?.Invoke(); }
+                catch (Exception ex) { Tooll.LogError("updateAllSub 异常: " + ex.Message); }
+            }
         }
+
+        public void Finish() => _done.TrySetResult();
     }
 
     /// <summary>
     /// Rebuilds the live line list: the placeholders of the second descriptor list, then the lines of every
     /// subscription of the first list as each finishes. <paramref name="onAllCompleted"/> runs once in every outcome.
+    /// Refreshes never overlap: a request made while one runs waits for it, and every further request made
+    /// meanwhile joins the waiting one, which then runs once with the descriptor lists as they are by then.
     /// </summary>
-    public static async Task updateAllSub(Action? onAllCompleted = null)
+    public static Task updateAllSub(Action? onAllCompleted = null)
+    {
+        RefreshRequest request;
+        lock (_refreshGate)
+        {
+            // A refresh left running by an engine that has since been reset (tests) never ends: it does not count.
+            if (_refreshRunning && _refreshRunningOn != World.Context)
+            {
+                _refreshRunning = false;
+                _refreshWaiting = null;
+            }
+            if (_refreshRunning)
+            {
+                bool joining = _refreshWaiting != null;
+                _refreshWaiting ??= new RefreshRequest();
+                _refreshWaiting.Add(onAllCompleted);
+                Tooll.Log(joining
+                    ? string.Format(CultureInfo.InvariantCulture, "订阅刷新进行中，本次请求并入等待中的刷新 (已合并 {0} 次)", _refreshWaiting.Callers)
+                    : "订阅刷新进行中，本次请求在其结束后执行");
+                return _refreshWaiting.Task;
+            }
+            _refreshRunning = true;
+            _refreshRunningOn = World.Context;
+            request = new RefreshRequest();
+            request.Add(onAllCompleted);
+        }
+        _ = RunRefreshesAsync(request);
+        return request.Task;
+    }
+
+    private static async Task RunRefreshesAsync(RefreshRequest first)
+    {
+        RefreshRequest? request = first;
+        try
+        {
+            while (request != null)
+            {
+                await RefreshOnceAsync(request);
+                RefreshRequest? next;
+                lock (_refreshGate)
+                {
+                    next = _refreshWaiting;
+                    _refreshWaiting = null;
+                    if (next == null) _refreshRunning = false;
+                }
+                request.Finish();
+                request = next;
+                // The finished run's change notice is posted; the next run empties the list, so it waits for the
+                // notice to have been handled with the list full.
+                if (request != null) await AfterPostedWorkAsync();
+            }
+        }
+        finally
+        {
+            // Only an unexpected failure gets here with a request left: its callers must not wait for ever.
+            if (request != null)
+            {
+                RefreshRequest? waiting;
+                lock (_refreshGate)
+                {
+                    waiting = _refreshWaiting;
+                    _refreshWaiting = null;
+                    _refreshRunning = false;
+                }
+                request.Finish();
+                waiting?.Finish();
+            }
+        }
+    }
+
+    /// <summary>Completes once everything posted to the dispatcher so far has run.</summary>
+    private static Task AfterPostedWorkAsync()
+    {
+        if (MainThreadDispatcher.Instance == null) return Task.CompletedTask;
+        var turn = new TaskCompletionSource();
+        Tooll.Post(() => turn.TrySetResult());
+        return turn.Task;
+    }
+
+    private static async Task RefreshOnceAsync(RefreshRequest request)
     {
         bool completed = false;
         void Complete()
         {
             if (completed) return;
             completed = true;
-            onAllCompleted?.Invoke();
+            request.Complete();
         }
         try
         {
             var lines = PlayerData.outboundConfigs;
             lines.Clear();
+            SubscriptionManager.Instance.ForgetServerLines();
             foreach (var d in PlayerData.subUrlsList1) lines.Add(Placeholder(d));
 
             var subs = PlayerData.subUrlsList;
