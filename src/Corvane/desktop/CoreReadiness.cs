@@ -91,14 +91,21 @@ internal sealed partial class CoreReadiness
     public string? ApiBase => ControlApiOf(_api, _announcedApi)?.BaseUrl;
 
     /// <summary>
-    /// True once the control API answers anything (a refusal of the secret is an answer) and every fixed inbound
-    /// port has a listener. False without a control API to ask.
+    /// True once the control API answers with the document's secret accepted (so it is this core's, not another
+    /// program's on the same port) and every fixed inbound port has a listener. False without a control API to ask.
     /// </summary>
     public async Task<bool> ServesAsync(TimeSpan timeout, CancellationToken cancellationToken)
     {
-        var baseUrl = ApiBase;
-        if (baseUrl == null) return false;
-        if (!await CoreControlClient.ProbeAsync(baseUrl, timeout, cancellationToken).ConfigureAwait(false)) return false;
+        if (ControlApiOf(_api, _announcedApi) is not { } api) return false;
+        try
+        {
+            var (status, _) = await CoreControlClient.CallAsync(HttpMethod.Get, CoreControlApi.RootUrl(api.BaseUrl), api.Secret, null, timeout, cancellationToken).ConfigureAwait(false);
+            if ((int)status is < 200 or > 299) return false;
+        }
+        catch (Exception ex) when (CoreControlClient.IsNoAnswer(ex, cancellationToken))
+        {
+            return false;
+        }
         return PortsListen();
     }
 

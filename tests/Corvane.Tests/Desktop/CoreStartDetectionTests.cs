@@ -81,13 +81,31 @@ public sealed class CoreStartDetectionTests : IDisposable
         if (log.Contains("info", StringComparison.Ordinal))
         {
             // The file's lines are the core's output like its standard error's: the start line among them.
-            Assert.Contains(core.RecentOutput, l => l.Contains(SingboxCore.StartedMarker, StringComparison.Ordinal));
+            // (The control API may have answered first; the line follows within the log file's next read.)
+            Assert.True(WaitFor(() => core.RecentOutput.Any(l => l.Contains(SingboxCore.StartedMarker, StringComparison.Ordinal)), 10),
+                "no start line: " + string.Join("\n", core.RecentOutput));
             if (toFile) Assert.Contains(SingboxCore.StartedMarker, File.ReadAllText(core.LogFilePath!), StringComparison.Ordinal);
         }
         else
         {
             Assert.Contains(_log.Lines, l => l.Text == "[SingboxCore] 核心控制接口已响应，核心已就绪");
         }
+    }
+
+    [Fact]
+    public async Task AnotherCoresControlApiOnTheSamePorts_DoesNotConfirmAStart_ThatCoreFailsWithItsOwnWords()
+    {
+        int api = Latency.LoopbackPorts.Closed(), mixed = Latency.LoopbackPorts.Closed();
+        const string quiet = """{"level": "warn"}""";
+        await StartAsync(WithLog(OnFixedPorts(Document("first"), api, mixed), quiet), memory: true);
+
+        var second = new SingboxCore(StubPath, WithLog(OnFixedPorts(Document("second"), api, mixed), quiet), useMemory: true) { WorkingDirectory = _dir };
+        _cores.Add(second);
+        var result = await second.StartAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.False(result.Success);
+        Assert.Contains("already in use", result.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.False(second.IsRunning);
     }
 
     [Fact]
