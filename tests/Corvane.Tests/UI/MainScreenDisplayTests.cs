@@ -95,8 +95,10 @@ public sealed class MainScreenDisplayTests
             m.W.Tenant.Account.DropConnections();
             m.W.Tenant.Account.Stop();
             Assert.True(m.Until(() => !ToollNet.isConnected(false), 10));
-            // The loss starts a reconnect attempt, which the stopped server refuses at once: its tip comes first.
-            Assert.True(m.Until(() => m.Tips.Count(t => t == reconnectTip) >= 2, 10), "the refused attempt showed no tip");
+            // The loss's own tip comes from the receive thread through the dispatcher, and the loss starts a reconnect
+            // attempt, which the stopped server refuses at once with a tip of its own: wait for both, so that neither can
+            // land among the refresh's tips.
+            Assert.True(m.Until(() => m.Tips.Count(t => t == reconnectTip) >= 2, 10), "no tips for the lost connection and the refused attempt");
             m.H.Step(5);
             m.Tips.Clear();
             m.H.Click(m.Main.Refresh.Owner);
