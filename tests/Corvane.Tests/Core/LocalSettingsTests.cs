@@ -34,6 +34,7 @@ public sealed class LocalSettingsTests : IDisposable
         ["ruleSetDownloadTimeoutSeconds"] = () => ProxyCoreSettings.ruleSetDownloadTimeoutSeconds,
         ["latencyCheckUrl"] = () => LatencyTester.checkUrl,
         ["msaa"] = () => RaylibBackend.Multisampling,
+        ["mainScreen"] = () => SingBox.UI.MainScreens.DesktopScreen,
     };
 
     /// <summary>A good value of every key, as JSON text, and the field value it gives (paths: relative to the file).</summary>
@@ -48,6 +49,7 @@ public sealed class LocalSettingsTests : IDisposable
         ["ruleSetDownloadTimeoutSeconds"] = ("15", 15),
         ["latencyCheckUrl"] = ("\"http://delay.example\"", "http://delay.example"),
         ["msaa"] = ("true", true),
+        ["mainScreen"] = ("\"desktop\"", true),
     };
 
     private static Dictionary<string, object?> Snapshot() => Fields.ToDictionary(f => f.Key, f => f.Value());
@@ -124,6 +126,9 @@ public sealed class LocalSettingsTests : IDisposable
     [InlineData("ruleSetDownloadTimeoutSeconds", "1e12", "is not a whole number of seconds")]
     [InlineData("msaa", "\"yes\"", "expected true or false, found a string")]
     [InlineData("msaa", "1", "expected true or false, found the number 1")]
+    [InlineData("mainScreen", "\"Desktop\"", "\"Desktop\" is not \"mainAndroid\" or \"desktop\"")]
+    [InlineData("mainScreen", "\"win\"", "\"win\" is not \"mainAndroid\" or \"desktop\"")]
+    [InlineData("mainScreen", "1", "expected \"mainAndroid\" or \"desktop\", found the number 1")]
     public void ABadValue_WarnsAndKeepsThatDefault_WhileTheOtherKeysApply(string badKey, string badJson, string fragment)
     {
         var defaults = Snapshot();

@@ -32,7 +32,7 @@ public sealed class RestingWindowTests
         private IEnumerator Run()
         {
             var login = Set.Manager.uiList!.OfType<UILogin>().Single();
-            var main = Set.Main!.Phone;
+            var main = Set.Main!.Screen;
             yield return Until(TipAt);
             Set.Tip.ShowTip("窗口静止时不重画", 3f);
             while (Set.Tip.ti_shi!.Owner.ActiveSelf) yield return Wait.RealSeconds(0.05);
