@@ -31,9 +31,6 @@ public sealed class EngineHost
     /// </summary>
     public Action? BeforeFirstFrame { get; set; }
 
-    /// <summary>Frames run so far in this run.</summary>
-    public long FramesRun { get; private set; }
-
     public void Run(string firstScene)
     {
         World.Backend = _backend;
@@ -58,7 +55,6 @@ public sealed class EngineHost
                 _backend?.BeginFrame();
                 World.RunFrame();
                 Input.EndFrame();
-                FramesRun++;
                 AfterFrame?.Invoke();
                 if (QuitAfterSeconds is { } limit && Time.RealTimeSinceStartup >= limit) break;
                 if (World.QuitRequested) break;
