@@ -38,7 +38,6 @@ public static class ClientRunner
             if (settings.AfterFrame.Count > 0)
                 host.AfterFrame = () => { foreach (var a in settings.AfterFrame) a(); };
             host.Run(settings.FirstScene);
-            return 0;
         }
         finally
         {
@@ -53,5 +52,6 @@ public static class ClientRunner
             backend?.Dispose();
             Tooll.FlushLogFile();
         }
+        return settings.ExitCode;
     }
 }

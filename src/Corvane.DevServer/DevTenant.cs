@@ -45,6 +45,9 @@ public sealed class DevTenant : IDisposable
     /// <summary>The rule-set download base on the tenant's HTTP side (valid once started).</summary>
     public string RuleSetBaseUrl => HttpTenant.RuleSetBaseUrl(SubscriptionServer);
 
+    /// <summary>The demo page on the tenant's HTTP side (valid once started).</summary>
+    public string DemoPageUrl => SubscriptionServer.BaseUrl + HttpTenant.DemoPagePath;
+
     private bool _sharedHttp;
 
     /// <summary>The lines' proxies that carry traffic (valid once started), in subscription order.</summary>
@@ -75,6 +78,7 @@ public sealed class DevTenant : IDisposable
         _sharedHttp = options.HttpPort != 0 && options.HttpPort == options.PortalPort;
         Http.MapSubscriptions(SubscriptionServer);
         Http.MapRuleSets(SubscriptionServer);
+        Http.MapDemoPage(SubscriptionServer);
         int httpPort = _sharedHttp ? portalPort : _subscriptionServer.Start(options.HttpPort);
         Account.SubscriptionUrl = s => HttpTenant.SubscriptionUrl(SubscriptionServer, s);
         int accountPort = Account.Start(options.AccountPort);
