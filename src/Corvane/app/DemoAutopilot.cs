@@ -116,7 +116,7 @@ public sealed class DemoAutopilot : Component
     private async Task<string> SignInAsync()
     {
         var r = road!;
-        await UntilAsync(() => Login is { isOpen: true } || MainOpen, "登录界面未出现");
+        await UntilAsync(() => Login is { isOpen: true } || MainOpen, () => "登录界面未出现");
         if (!MainOpen)
         {
             // Stored credentials sign in by themselves once the connection stands; the form is filled with them.
@@ -124,14 +124,14 @@ public sealed class DemoAutopilot : Component
             var login = Login!;
             if (login.user is { text.Length: > 0 } && login.pass is { text.Length: > 0 })
             {
-                await UntilAsync(() => MainOpen, "", 10, throwOnTimeout: false);
+                await UntilAsync(() => MainOpen, () => "", 10, throwOnTimeout: false);
                 if (MainOpen) return "已用保存的凭证自动登录，账号 " + ToollNet.user + "，主界面已打开";
             }
             await TypeAsync(login.user, r.User, "账号输入框");
             await TypeAsync(login.pass, r.Password, "密码输入框");
             await ShotAsync("login");
             await PressAsync(login.loginBtn, "登录按钮");
-            await UntilAsync(() => MainOpen, "主界面未打开 (最后的提示: " + LastTip() + ")");
+            await UntilAsync(() => MainOpen, () => "主界面未打开 (最后的提示: " + LastTip() + ")");
             return "在登录界面输入 " + r.User + " 并点击“登 录”，主界面已打开";
         }
         return "已用保存的凭证自动登录，账号 " + ToollNet.user + "，主界面已打开";
@@ -163,8 +163,14 @@ public sealed class DemoAutopilot : Component
         var tag = road!.CarryingLines[0];
         string how = await PickLineAsync(tag);
         await PressAsync(phone.start_close, "连接按钮");
-        await UntilAsync(() => phone.start_close_txt?.text == UIMainBase.DisconnectText && phone.isStart && phone.vpnManager?.IsVPNRunning == true,
-            "按钮未显示“" + UIMainBase.DisconnectText + "” (按钮: " + phone.start_close_txt?.text + "，最后的提示: " + LastTip() + ")");
+        // The attempt is under way while the button is busy or says "连接中"; it ends connected or back at "点击连接".
+        bool Connected() => phone.start_close_txt?.text == UIMainBase.DisconnectText && phone.isStart && phone.vpnManager?.IsVPNRunning == true;
+        bool GaveUp() => !phone.isConnecting && !phone.isProcessing && !phone.isStart && phone.start_close_txt?.text == UIMainBase.ConnectText;
+        await UntilAsync(() => Connected() || GaveUp(),
+            () => "按钮未显示“" + UIMainBase.DisconnectText + "” (按钮: " + phone.start_close_txt?.text + "，最后的提示: " + LastTip() + ")");
+        if (!Connected())
+            throw new StepFailure("连接未成功，按钮回到“" + phone.start_close_txt?.text + "”" + (VpnPlugin.Current is DesktopVpnPlugin { LastError.Length: > 0 } failed ? "，核心: " + failed.LastError : "")
+                                  + "，最后的提示: " + LastTip());
         await FramesAsync(2);
         await ShotAsync("connected");
         var plugin = VpnPlugin.Current as DesktopVpnPlugin;
@@ -183,7 +189,7 @@ public sealed class DemoAutopilot : Component
         await PressAsync(main.AllLines, "“全部线路 ›”");
         var row = await RowAsync(main.FullList, tag);
         await PressAsync(row.toggle, "线路 " + tag);
-        await UntilAsync(() => PlayerData.currentLine?.tag == tag, "选中的线路不是 " + tag);
+        await UntilAsync(() => PlayerData.currentLine?.tag == tag, () => "选中的线路不是 " + tag);
         var plugin = VpnPlugin.Current as DesktopVpnPlugin;
         // The switch goes to the core in the background; it is done once the plugin runs the new choice (the next
         // request below shows which node carries it).
@@ -192,11 +198,11 @@ public sealed class DemoAutopilot : Component
         await UntilAsync(() => phone.isStart && phone.vpnManager?.IsVPNRunning == true
                                && (plugin == null || plugin.State == DesktopPluginState.Running && plugin.WhenIdle().IsCompleted
                                    && (plugin.RunningDocument.Contains(quoted, StringComparison.Ordinal) || plugin.RunningDocument.Contains(escaped, StringComparison.Ordinal))),
-            "切换后核心未运行 (按钮: " + phone.start_close_txt?.text + ")");
+            () => "切换后核心未运行 (按钮: " + phone.start_close_txt?.text + ")");
         string label = phone.start_close_txt?.text ?? "";
         await ShotAsync("switched");
         await PressAsync(main.FullList.ui?.FindChild("backButton")?.GetComponent<Button>(), "“‹ 返回”");
-        await UntilAsync(() => main.FullList.ui?.ActiveSelf != true, "线路列表未关闭");
+        await UntilAsync(() => main.FullList.ui?.ActiveSelf != true, () => "线路列表未关闭");
         var fetched = await FetchThroughAsync(tag);
         return "在全部线路中选择 " + tag + "，核心已切换，按钮显示“" + label + "”，" + fetched;
     }
@@ -210,9 +216,9 @@ public sealed class DemoAutopilot : Component
         await TypeAsync(phone.cdk_input, road!.RedeemCode, "兑换码输入框");
         await PressAsync(main.Redeem, "兑换按钮");
         string? tip = null;
-        await UntilAsync(() => (tip = TipAfter(tipsBefore, t => t != "正在刷新中，请稍候")) != null, "兑换后没有提示");
+        await UntilAsync(() => (tip = TipAfter(tipsBefore, t => t != "正在刷新中，请稍候")) != null, () => "兑换后没有提示");
         if (tip != "CDK使用成功") throw new StepFailure("兑换失败: " + tip);
-        await UntilAsync(() => phone.ExpirationTime_txt?.text != expiryBefore, "到期时间未变化 (" + expiryBefore + ")");
+        await UntilAsync(() => phone.ExpirationTime_txt?.text != expiryBefore, () => "到期时间未变化 (" + expiryBefore + ")");
         await FramesAsync(2);
         await ShotAsync("redeemed");
         return "输入 " + road.RedeemCode + " 并点击“兑 换”，提示“" + tip + "”，到期 " + expiryBefore + " → " + phone.ExpirationTime_txt?.text
@@ -224,7 +230,7 @@ public sealed class DemoAutopilot : Component
         var main = ScreenSet.Current?.Main ?? throw new StepFailure("主界面不存在");
         await PressAsync(main.Plans, "套餐按钮");
         UIPlanCenter? center = null;
-        await UntilAsync(() => (center = UIPlanCenter.Current) is { IsVisible: true } && center.cardObjects.Count > 0 && !Loading, "套餐中心未显示套餐");
+        await UntilAsync(() => (center = UIPlanCenter.Current) is { IsVisible: true } && center.cardObjects.Count > 0 && !Loading, () => "套餐中心未显示套餐");
         await FramesAsync(2);
         await ShotAsync("plan-center");
         var cards = center!.cardObjects.Select(o => o.GetComponent<PlanCardView>()).Where(c => c != null)
@@ -241,7 +247,7 @@ public sealed class DemoAutopilot : Component
         string plan = card.planNameText?.text ?? "";
         await PressAsync(card.chooseDurationButton, "套餐 " + plan + " 的购买按钮");
         var picker = center.durationView ?? throw new StepFailure("周期选择界面不存在");
-        await UntilAsync(() => picker.IsVisible && picker.generatedOptions.Any(o => ScreenPress.Blocker(o) == null), "周期选择界面未出现");
+        await UntilAsync(() => picker.IsVisible && picker.generatedOptions.Any(o => ScreenPress.Blocker(o) == null), () => "周期选择界面未出现");
         await FramesAsync(2);
         await ShotAsync("duration");
         var option = picker.generatedOptions.First(o => ScreenPress.Blocker(o) == null);
@@ -249,10 +255,10 @@ public sealed class DemoAutopilot : Component
         _paymentPage = null;
         await PressAsync(option, "周期 " + duration);
         var dialog = center.paymentConfirm ?? throw new StepFailure("支付界面不存在");
-        await UntilAsync(() => dialog.IsVisible && dialog.currentOutTradeNo != null && !Loading, "支付界面未出现 (最后的提示: " + LastTip() + ")");
+        await UntilAsync(() => dialog.IsVisible && dialog.currentOutTradeNo != null && !Loading, () => "支付界面未出现 (最后的提示: " + LastTip() + ")");
         string order = dialog.currentOutTradeNo ?? "", amount = dialog.amountText?.text ?? "";
         // The client opened the payment page (this autopilot fetches it, as the user's browser would).
-        await UntilAsync(() => _paymentPage is { IsCompleted: true }, "支付页面未被打开");
+        await UntilAsync(() => _paymentPage is { IsCompleted: true }, () => "支付页面未被打开");
         string page = await _paymentPage!;
         if (!page.Contains("支付成功", StringComparison.Ordinal)) throw new StepFailure("支付页面未显示支付成功: " + page);
         await FramesAsync(2);
@@ -260,13 +266,13 @@ public sealed class DemoAutopilot : Component
         int tipsBefore = TipCount;
         await PressAsync(dialog.paidButton, "“我已支付”");
         string? tip = null;
-        await UntilAsync(() => (tip = TipAfter(tipsBefore, _ => true)) != null, "点击“我已支付”后没有提示");
+        await UntilAsync(() => (tip = TipAfter(tipsBefore, _ => true)) != null, () => "点击“我已支付”后没有提示");
         if (tip != "支付成功，订阅已激活") throw new StepFailure("激活失败: " + tip);
-        await UntilAsync(() => !dialog.IsVisible, "支付界面未关闭");
+        await UntilAsync(() => !dialog.IsVisible, () => "支付界面未关闭");
         await FramesAsync(2);
         await ShotAsync("paid");
         await PressAsync(center.backButton, "套餐中心的返回按钮");
-        await UntilAsync(() => !center.IsVisible, "套餐中心未关闭");
+        await UntilAsync(() => !center.IsVisible, () => "套餐中心未关闭");
         return "套餐 " + plan + "，周期 " + duration + "，订单 " + order + "，金额 " + amount + "，支付页面“" + page + "”，点击“我已支付”后提示“" + tip + "”";
     }
 
@@ -278,7 +284,7 @@ public sealed class DemoAutopilot : Component
         await PressAsync(phone.start_close, "断开按钮");
         await UntilAsync(() => phone.start_close_txt?.text == UIMainBase.ConnectText && !phone.isStart && phone.vpnManager?.IsVPNRunning != true
                                && (plugin == null || plugin.State == DesktopPluginState.Idle && plugin.Core is not { IsRunning: true }),
-            "按钮未回到“" + UIMainBase.ConnectText + "” (按钮: " + phone.start_close_txt?.text + ")");
+            () => "按钮未回到“" + UIMainBase.ConnectText + "” (按钮: " + phone.start_close_txt?.text + ")");
         await FramesAsync(2);
         await ShotAsync("disconnected");
         return "按钮显示“" + phone.start_close_txt?.text + "”，核心已停止" + (proxied ? "，系统代理已恢复" : "");
@@ -306,7 +312,7 @@ public sealed class DemoAutopilot : Component
             await PressAsync(main.FullList.ui?.FindChild("backButton")?.GetComponent<Button>(), "“‹ 返回”");
             how = "在全部线路中选择";
         }
-        await UntilAsync(() => PlayerData.currentLine?.tag == tag, "选中的线路不是 " + tag);
+        await UntilAsync(() => PlayerData.currentLine?.tag == tag, () => "选中的线路不是 " + tag);
         return how;
     }
 
@@ -316,7 +322,7 @@ public sealed class DemoAutopilot : Component
         UIItemToggle? row = null;
         await UntilAsync(() => list.ui?.ActiveInHierarchy == true
                                && (row = list.list.FirstOrDefault(r => r.config?.tag == tag && ScreenPress.Blocker(r.toggle) == null)) != null,
-            "全部线路中没有可点击的 " + tag);
+            () => "全部线路中没有可点击的 " + tag);
         return row!;
     }
 
@@ -328,7 +334,7 @@ public sealed class DemoAutopilot : Component
         var before = r.CarryingLines.ToDictionary(t => t, r.RequestsCarriedBy);
         var proxy = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
         var fetch = Task.Run(() => GetAsync(r.PageUrl, proxy));
-        await UntilAsync(() => fetch.IsCompleted, "经 " + proxy + " 访问 " + r.PageUrl + " 超时");
+        await UntilAsync(() => fetch.IsCompleted, () => "经 " + proxy + " 访问 " + r.PageUrl + " 超时");
         var (status, body) = await fetch;
         if (status != 200 || !body.Contains(r.PageMarker, StringComparison.Ordinal))
             throw new StepFailure(string.Format(CultureInfo.InvariantCulture, "经 {0} 访问 {1} 得到 {2}，不是演示页面", proxy, r.PageUrl, status));
@@ -415,9 +421,6 @@ public sealed class DemoAutopilot : Component
         await FramesAsync(1);
     }
 
-    private Task UntilAsync(Func<bool> condition, string failure, double? seconds = null, bool throwOnTimeout = true) =>
-        UntilAsync(condition, () => failure, seconds, throwOnTimeout);
-
     /// <summary>Checks the condition once a frame until it holds; past the wait the step fails with the text.</summary>
     private async Task UntilAsync(Func<bool> condition, Func<string> failure, double? seconds = null, bool throwOnTimeout = true)
     {
@@ -442,7 +445,7 @@ public sealed class DemoAutopilot : Component
     private async Task ShotAsync(string name)
     {
         if (screenshotDirectory == null || World.Backend == null) return;
-        await UntilAsync(() => false, "", 0.4, throwOnTimeout: false);
+        await UntilAsync(() => false, () => "", 0.4, throwOnTimeout: false);
         var path = Path.Combine(screenshotDirectory, string.Format(CultureInfo.InvariantCulture, "{0:D2}-{1}.png", ++_shots, name));
         if (World.Backend.SaveScreenshot(path)) Log("截图: " + path);
         else Tooll.LogWarning(Tag + "截图保存失败: " + path);
