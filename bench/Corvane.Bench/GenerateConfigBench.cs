@@ -23,8 +23,17 @@ public class GenerateConfigBench
         _dataDir = Path.Combine(Path.GetTempPath(), "corvane-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
         Paths.OverrideDataDirectory(_dataDir);
-        _all = new List<OutboundConfig>(Lines);
-        for (int i = 0; i < Lines; i++)
+        _all = BenchLines(Lines);
+        _selected = _all[4];
+    }
+
+    /// <summary>
+    /// Vless lines with TLS whose servers mix IPv4, IPv6 (plain and bracketed), host names and one repeated address.
+    /// </summary>
+    internal static List<OutboundConfig> BenchLines(int count)
+    {
+        var lines = new List<OutboundConfig>(count);
+        for (int i = 0; i < count; i++)
         {
             string server = (i % 10) switch
             {
@@ -38,9 +47,9 @@ public class GenerateConfigBench
             line.SetOption("uuid", "b831381d-6324-4d53-ad4f-8cda48b30811");
             line.SetOption("flow", "xtls-rprx-vision");
             line.SetOption("tls", new OptionMap { { "enabled", true }, { "server_name", "www.example.com" } });
-            _all.Add(line);
+            lines.Add(line);
         }
-        _selected = _all[4];
+        return lines;
     }
 
     [GlobalCleanup]

@@ -164,6 +164,8 @@ internal static class ConfigLoader
             case "shadowsocks":
                 if (Str(o, "method", path) is not { } method) throw new ConfigException(where + ": missing method");
                 OneOf(method, where, "method", ShadowsocksMethods);
+                if (Str(o, "plugin", path) is { Length: > 0 } plugin && plugin is not ("obfs-local" or "v2ray-plugin"))
+                    throw new ConfigException($"{where}: plugin not found: {plugin}");
                 break;
             case "tuic":
                 OneOf(Str(o, "congestion_control", path), where, "congestion control", "cubic", "new_reno", "bbr");
@@ -179,6 +181,23 @@ internal static class ConfigLoader
                 if (o["obfs"] is JsonObject obfs2) OneOf(Str(obfs2, "type", path) ?? "", where, "obfs type", "", "salamander");
                 break;
         }
+        if (type is "hysteria" or "hysteria2")
+            foreach (var range in StrList(o, "server_ports", where))
+                if (!IsPortRange(range)) throw new ConfigException($"{where}: bad port range: {range}");
+    }
+
+    /// <summary>A port hopping entry: "N" or "LOW:HIGH" with ports from 1 to 65535.</summary>
+    private static bool IsPortRange(string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length > 2) return false;
+        var ports = new List<int>();
+        foreach (var part in parts)
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return false;
+            ports.Add(port);
+        }
+        return ports.Count == 1 || ports[0] <= ports[1];
     }
 
     private static readonly string[] ShadowsocksMethods =

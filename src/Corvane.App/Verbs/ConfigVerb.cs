@@ -5,17 +5,32 @@ using Corvane.Engine;
 namespace Corvane.App.Verbs;
 
 /// <summary>
-/// `config generate --links FILE [--select N] [--route whitelist|global] [--host HOST]`: parses a subscription body,
-/// generates the phone's core document for line N (every parsed line excluded from the tunnel, the tenant's domains
-/// routed directly) and prints the document alone on standard output.
+/// `config generate --links FILE [--select N] [--route whitelist|global] [--mode phone|desktop] [--tun on|off]
+/// [--host HOST]`: parses a subscription body and prints, alone on standard output, the core document a connect with
+/// line N would hand to the core (every parsed line excluded from the tunnel, the tenant's domains routed directly).
+/// `phone` is the road of the phone screen, which this client shows: its connect hands the VPN bridge the phone's
+/// document and the bridge runs it through the desktop plugin. `desktop` is the desktop screen's road
+/// (`ToollSingBox.ConnectAsync`), whose template also depends on the tunnel switch.
 /// </summary>
 public sealed class ConfigVerb : IAppVerb
 {
     public string Name => "config";
 
-    public string Usage => "config generate --links FILE [--select N] [--route whitelist|global] [--host HOST]";
+    public const string UsageText =
+        "config generate --links FILE [--select N] [--route whitelist|global] [--mode phone|desktop] [--tun on|off] [--host HOST]";
 
-    public string Summary => "print the core configuration for line N of a subscription body (HOST: where internal addresses point)";
+    public string Usage => UsageText;
+
+    public string Summary => "print the core configuration a connect with line N of a subscription body hands to the core (HOST: where internal addresses point)";
+
+    /// <summary>Whose document is printed: the VPN bridge's (the phone's generator) or the desktop host's.</summary>
+    public enum Road { Phone, Desktop }
+
+    /// <summary>
+    /// The road a connect of this client takes: its main screen is the phone's, whose connect hands the phone's
+    /// document to the VPN bridge (and so to the desktop plugin the client installs behind it).
+    /// </summary>
+    public const Road DefaultRoad = Road.Phone;
 
     public int Run(IReadOnlyList<string> args, RunSettings settings) => Execute(args, Console.Out, Console.Error);
 
@@ -26,7 +41,7 @@ public sealed class ConfigVerb : IAppVerb
         if (request == null)
         {
             stderr.WriteLine("config: " + usageError);
-            stderr.WriteLine("usage: Corvane.App config generate --links FILE [--select N] [--route whitelist|global] [--host HOST]");
+            stderr.WriteLine("usage: Corvane.App " + UsageText);
             return CommandLine.UsageExitCode;
         }
 
@@ -53,10 +68,14 @@ public sealed class ConfigVerb : IAppVerb
         if (string.IsNullOrEmpty(lines[request.Select].server))
             stderr.WriteLine($"config: line {request.Select} has no server address (a line listed at an internal address is dialled at --host HOST)");
 
-        var text = Generate(lines, lines[request.Select], request.Route);
+        string? text, error;
+        if (request.Road == Road.Desktop)
+            (text, error) = GenerateDesktop(lines, lines[request.Select], request.Tun ? ModeType.Tun : ModeType.Proxy, request.Route);
+        else
+            (text, error) = (Generate(lines, lines[request.Select], request.Route), null);
         if (text == null)
         {
-            stderr.WriteLine("config: the configuration could not be generated (see the log above)");
+            stderr.WriteLine("config: the configuration could not be generated: " + (error ?? "see the log above"));
             return 1;
         }
         stdout.WriteLine(text);
@@ -64,7 +83,7 @@ public sealed class ConfigVerb : IAppVerb
         return 0;
     }
 
-    private sealed record Request(string LinksFile, int Select, RouteType Route, string? Host);
+    private sealed record Request(string LinksFile, int Select, RouteType Route, Road Road, bool Tun, string? Host);
 
     private static Request? ParseArgs(IReadOnlyList<string> args, out string error)
     {
@@ -77,10 +96,12 @@ public sealed class ConfigVerb : IAppVerb
         string? links = null, host = null;
         int select = 0;
         var route = RouteType.Whitelist;
+        var road = DefaultRoad;
+        bool? tun = null;
         for (int i = 1; i < args.Count; i++)
         {
             var word = args[i];
-            if (word is not ("--links" or "--select" or "--route" or "--host"))
+            if (word is not ("--links" or "--select" or "--route" or "--mode" or "--tun" or "--host"))
             {
                 error = $"unknown argument: {word}";
                 return null;
@@ -107,13 +128,15 @@ public sealed class ConfigVerb : IAppVerb
                     }
                     break;
                 case "--route":
-                    if (value.Equals("whitelist", StringComparison.OrdinalIgnoreCase)) route = RouteType.Whitelist;
-                    else if (value.Equals("global", StringComparison.OrdinalIgnoreCase)) route = RouteType.Global;
-                    else
-                    {
-                        error = $"--route takes whitelist or global: '{value}'";
-                        return null;
-                    }
+                    if (!TryPick(word, value, "whitelist", RouteType.Whitelist, "global", RouteType.Global, ref route, out error)) return null;
+                    break;
+                case "--mode":
+                    if (!TryPick(word, value, "phone", Road.Phone, "desktop", Road.Desktop, ref road, out error)) return null;
+                    break;
+                case "--tun":
+                    bool on = false;
+                    if (!TryPick(word, value, "on", true, "off", false, ref on, out error)) return null;
+                    tun = on;
                     break;
             }
         }
@@ -122,7 +145,23 @@ public sealed class ConfigVerb : IAppVerb
             error = "--links FILE is required";
             return null;
         }
-        return new Request(links, select, route, host);
+        if (tun != null && road != Road.Desktop)
+        {
+            error = "--tun goes with --mode desktop (the phone's document always runs the tunnel)";
+            return null;
+        }
+        // The client starts in tunnel mode.
+        return new Request(links, select, route, road, tun ?? PlayerData.mode == ModeType.Tun, host);
+    }
+
+    /// <summary>Takes one of an option's two words (any case) into <paramref name="result"/>; else the error text.</summary>
+    private static bool TryPick<T>(string option, string value, string firstWord, T first, string secondWord, T second, ref T result, out string error)
+    {
+        error = "";
+        if (value.Equals(firstWord, StringComparison.OrdinalIgnoreCase)) result = first;
+        else if (value.Equals(secondWord, StringComparison.OrdinalIgnoreCase)) result = second;
+        else error = $"{option} takes {firstWord} or {secondWord}: '{value}'";
+        return error.Length == 0;
     }
 
     /// <summary>Share links one per line; a body that yields nothing is tried once more as Base64 text.</summary>
@@ -147,26 +186,57 @@ public sealed class ConfigVerb : IAppVerb
     }
 
     /// <summary>
-    /// Brings up the tenant settings as the client does, provides the rule sets for the whitelist, and generates.
+    /// Brings up the tenant settings as the client does, provides the rule sets for the whitelist, and generates the
+    /// phone's document as the connect road does (<see cref="VPNConfigHelper.GenerateConfig1"/>).
     /// </summary>
     public static string? Generate(List<OutboundConfig> lines, OutboundConfig selected, RouteType route)
+        => InClientWorld(withStorage: false, () =>
+        {
+            if (route == RouteType.Whitelist) VPNConfigHelper.InitializeRuleSets();
+            return VPNConfigHelper.GenerateConfig1(selected, lines, route);
+        });
+
+    /// <summary>
+    /// The desktop screen's document for the line, built as its connect builds it (<see cref="ConfigManager.ApplyServerConfigAsync"/>
+    /// in memory over the stored templates) and handed back instead of to the plugin; or the reason it failed.
+    /// </summary>
+    public static (string? Text, string? Error) GenerateDesktop(List<OutboundConfig> lines, OutboundConfig selected, ModeType mode, RouteType route)
+        => InClientWorld(withStorage: true, () =>
+        {
+            var applied = ConfigManager.Instance.ApplyServerConfigAsync(lines, selected, mode, route, useMemoryMode: true)
+                .GetAwaiter().GetResult();
+            return applied.Success ? (applied.ConfigJson, (string?)null) : (null, applied.Error);
+        });
+
+    /// <summary>
+    /// Runs <paramref name="generate"/> in a world of its own with the tenant settings applied (and, with
+    /// <paramref name="withStorage"/>, the storage's file table loaded), as a connect of the client would find them.
+    /// </summary>
+    private static T InClientWorld<T>(bool withStorage, Func<T> generate)
     {
         // The world binds its main-thread context to this thread; the caller gets its own context back afterwards.
         var callerContext = SynchronizationContext.Current;
         World.Reset(new SystemClock());
         NetMain? net = null;
+        DataManager? data = null;
         World.RegisterScene("ConfigGenerate", () =>
-            net = new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged()));
+        {
+            net = new SceneObject("NetMain").AddComponent<NetMain>(n => n.tenantConfig = TenantConfig.LoadPackaged());
+            if (withStorage)
+                data = new SceneObject("DataManager").AddComponent<DataManager>(d => d.configFiles = DataManager.StandardFileTable());
+        });
         World.LoadSceneImmediately("ConfigGenerate");
+        var dynamicOutbound = PlayerData.dynamicOutbound;
         try
         {
             net?.ApplyTenantSettings();
+            data?.InitializeConfigFiles();
             PlayerData.dynamicOutbound = false;
-            if (route == RouteType.Whitelist) VPNConfigHelper.InitializeRuleSets();
-            return VPNConfigHelper.GenerateConfig1(selected, lines, route);
+            return generate();
         }
         finally
         {
+            PlayerData.dynamicOutbound = dynamicOutbound;
             World.Shutdown();
             World.Reset();
             SynchronizationContext.SetSynchronizationContext(callerContext);

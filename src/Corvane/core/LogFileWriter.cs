@@ -1,18 +1,25 @@
 using System.Text;
 using System.Threading.Channels;
+using Corvane.Engine;
 
 namespace Corvane;
 
 /// <summary>
-/// One background writer for the log file: callers hand over formatted lines and go on; lines land in the file
-/// in the order they were handed over.
+/// One background writer for the log file and for console lines too long to write on the caller's thread: callers
+/// hand over lines and go on; file lines land in the file, console lines on standard error, each in the order they
+/// were handed over.
 /// </summary>
 internal sealed class LogFileWriter
 {
-    private readonly Channel<(string Path, string Line, TaskCompletionSource? Marker)> _channel =
-        Channel.CreateUnbounded<(string, string, TaskCompletionSource?)>(new UnboundedChannelOptions { SingleReader = true });
+    /// <summary>A file line (Path and Line), a console line (Console), or a flush marker (Marker).</summary>
+    private readonly record struct Item(string Path, string Line, ConsoleLevel Level, ConsoleLine? Console, TaskCompletionSource? Marker);
+
+    private readonly Channel<Item> _channel =
+        Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
 
     private readonly object _fileLock;
+    // Console lines handed over and not yet written.
+    private int _consolePending;
 
     public LogFileWriter(object fileLock)
     {
@@ -24,12 +31,25 @@ internal sealed class LogFileWriter
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(2));
     }
 
-    public void Append(string path, string line) => _channel.Writer.TryWrite((path, line, null));
+    public void Append(string path, string line) => _channel.Writer.TryWrite(new Item(path, line, default, null, null));
+
+    /// <summary>
+    /// True while console lines handed over are still unwritten: a later line of the same thread must then be
+    /// handed over too, so it cannot overtake them.
+    /// </summary>
+    public bool ConsolePending => Volatile.Read(ref _consolePending) > 0;
+
+    /// <summary>Queues a line for standard error (see <see cref="EngineConsole.WriteStandardError"/>).</summary>
+    public void AppendConsole(ConsoleLevel level, ConsoleLine line)
+    {
+        Interlocked.Increment(ref _consolePending);
+        if (!_channel.Writer.TryWrite(new Item("", "", level, line, null))) Interlocked.Decrement(ref _consolePending);
+    }
 
     public void Flush(TimeSpan timeout)
     {
         var marker = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_channel.Writer.TryWrite(("", "", marker))) return;
+        if (!_channel.Writer.TryWrite(new Item("", "", default, null, marker))) return;
         marker.Task.Wait(timeout);
     }
 
@@ -44,6 +64,11 @@ internal sealed class LogFileWriter
             while (reader.TryRead(out var item))
             {
                 if (item.Marker != null) { markers.Add(item.Marker); continue; }
+                if (item.Console != null)
+                {
+                    WriteConsole(item.Level, item.Console);
+                    continue;
+                }
                 if (path != null && path != item.Path) { Write(path, batch); batch.Clear(); }
                 path = item.Path;
                 batch.Append(item.Line);
@@ -51,6 +76,22 @@ internal sealed class LogFileWriter
             if (path != null) Write(path, batch);
             batch.Clear();
             foreach (var m in markers) m.TrySetResult();
+        }
+    }
+
+    private void WriteConsole(ConsoleLevel level, ConsoleLine line)
+    {
+        try
+        {
+            EngineConsole.WriteStandardError(level, line, static (writer, l) => l.WriteTo(writer));
+        }
+        catch (Exception)
+        {
+            // A console that cannot be written must not stop the writer; listeners already had the line.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _consolePending);
         }
     }
 

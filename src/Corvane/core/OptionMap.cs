@@ -6,27 +6,47 @@ namespace Corvane;
 /// <summary>
 /// A small insertion-ordered map from option names to values, used for a line's extra core options and for
 /// their nested objects. Values are strings, integers, booleans, doubles, lists (of strings or values) and
-/// nested <see cref="OptionMap"/>s. Lookups are linear: option maps hold a handful of keys.
+/// nested <see cref="OptionMap"/>s. Lookups are linear: option maps hold a handful of keys. Names and values sit
+/// in one array, so a map is two objects however many lines of a large subscription carry one.
 /// </summary>
 public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
 {
-    private string[] _keys;
-    private object?[] _values;
+    private KeyValuePair<string, object?>[] _entries;
     private int _count;
+    private bool _readOnly;
 
     public OptionMap() : this(4) { }
 
     public OptionMap(int capacity)
     {
-        _keys = capacity == 0 ? Array.Empty<string>() : new string[capacity];
-        _values = capacity == 0 ? Array.Empty<object?>() : new object?[capacity];
+        _entries = capacity == 0 ? Array.Empty<KeyValuePair<string, object?>>() : new KeyValuePair<string, object?>[capacity];
     }
 
     public int Count => _count;
 
+    /// <summary>
+    /// True for a map shared by several lines (the parser shares equal "tls" and "transport" objects within one
+    /// body). Changing it throws; <see cref="Clone"/> gives a changeable copy.
+    /// </summary>
+    public bool IsReadOnly => _readOnly;
+
+    /// <summary>Makes this map and the maps inside it read-only; returns it.</summary>
+    internal OptionMap MakeReadOnly()
+    {
+        _readOnly = true;
+        for (int i = 0; i < _count; i++)
+            if (_entries[i].Value is OptionMap inner) inner.MakeReadOnly();
+        return this;
+    }
+
+    private void ThrowIfReadOnly()
+    {
+        if (_readOnly) throw new InvalidOperationException("this option map is shared by several lines; change a Clone() of it");
+    }
+
     public IEnumerable<string> Keys
     {
-        get { for (int i = 0; i < _count; i++) yield return _keys[i]; }
+        get { for (int i = 0; i < _count; i++) yield return _entries[i].Key; }
     }
 
     /// <summary>Gets a value or null; setting replaces in place or appends.</summary>
@@ -42,7 +62,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
     {
         int i = IndexOf(key);
         if (i < 0) { value = null; return false; }
-        value = _values[i];
+        value = _entries[i].Value;
         return true;
     }
 
@@ -50,17 +70,11 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
     public void Set(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        ThrowIfReadOnly();
         int i = IndexOf(key);
-        if (i >= 0) { _values[i] = value; return; }
-        if (_count == _keys.Length)
-        {
-            int size = Math.Max(4, _keys.Length * 2);
-            Array.Resize(ref _keys, size);
-            Array.Resize(ref _values, size);
-        }
-        _keys[_count] = key;
-        _values[_count] = value;
-        _count++;
+        if (i >= 0) { _entries[i] = new(key, value); return; }
+        if (_count == _entries.Length) Array.Resize(ref _entries, Math.Max(4, _entries.Length * 2));
+        _entries[_count++] = new(key, value);
     }
 
     /// <summary>Alias of <see cref="Set"/> that reads like a collection initialiser.</summary>
@@ -68,28 +82,27 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
 
     public bool Remove(string key)
     {
+        ThrowIfReadOnly();
         int i = IndexOf(key);
         if (i < 0) return false;
-        Array.Copy(_keys, i + 1, _keys, i, _count - i - 1);
-        Array.Copy(_values, i + 1, _values, i, _count - i - 1);
+        Array.Copy(_entries, i + 1, _entries, i, _count - i - 1);
         _count--;
-        _keys[_count] = null!;
-        _values[_count] = null;
+        _entries[_count] = default;
         return true;
     }
 
     public void Clear()
     {
-        Array.Clear(_keys, 0, _count);
-        Array.Clear(_values, 0, _count);
+        ThrowIfReadOnly();
+        Array.Clear(_entries, 0, _count);
         _count = 0;
     }
 
-    /// <summary>A deep copy: nested maps and lists are copied too.</summary>
+    /// <summary>A deep copy: nested maps and lists are copied too; the copy can be changed.</summary>
     public OptionMap Clone()
     {
         var copy = new OptionMap(_count);
-        for (int i = 0; i < _count; i++) copy.Set(_keys[i], CloneValue(_values[i]));
+        for (int i = 0; i < _count; i++) copy.Set(_entries[i].Key, CloneValue(_entries[i].Value));
         return copy;
     }
 
@@ -106,7 +119,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
     private int IndexOf(string key)
     {
         for (int i = 0; i < _count; i++)
-            if (string.Equals(_keys[i], key, StringComparison.Ordinal)) return i;
+            if (string.Equals(_entries[i].Key, key, StringComparison.Ordinal)) return i;
         return -1;
     }
 
@@ -128,7 +141,7 @@ public sealed class OptionMap : IEnumerable<KeyValuePair<string, object?>>
             _index = -1;
         }
 
-        public readonly KeyValuePair<string, object?> Current => new(_map._keys[_index], _map._values[_index]);
+        public readonly KeyValuePair<string, object?> Current => _map._entries[_index];
 
         readonly object IEnumerator.Current => Current;
 

@@ -29,8 +29,17 @@ public sealed class OutboundConfig
     public string? areaName;
     public string? subTagName;
 
-    /// <summary>Every other core option, written as further members of the outbound object, in insertion order.</summary>
-    public OptionMap _extra { get; set; } = new();
+    private OptionMap? _options;
+
+    /// <summary>
+    /// Every other core option, written as further members of the outbound object, in insertion order. Made on
+    /// first use, so a parser that knows how many options a line has can set a map of that size instead.
+    /// </summary>
+    public OptionMap _extra
+    {
+        get => _options ??= new OptionMap();
+        set => _options = value;
+    }
 
     /// <summary>Same line across list refreshes: equal tag, server and subscription (ordinal; two absent values match).</summary>
     public bool IsSameLine(OutboundConfig? other)

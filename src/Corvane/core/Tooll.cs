@@ -37,22 +37,69 @@ public static partial class Tooll
     public static void Log(object? obj, bool writeLog = true)
     {
         var text = obj?.ToString() ?? "";
-        EngineConsole.Info(text);
+        ToConsole(ConsoleLevel.Info, text);
         if (writeLog && IsLoggingEnabled()) WriteLogToFileAsync("INFO", text);
     }
 
     public static void LogWarning(object? msg)
     {
         var text = msg?.ToString() ?? "";
-        EngineConsole.Warning(text);
+        ToConsole(ConsoleLevel.Warning, text);
         if (IsLoggingEnabled()) WriteLogToFileAsync("WARN", text);
     }
 
     public static void LogError(object? obj)
     {
         var text = obj?.ToString() ?? "";
-        EngineConsole.Error(text);
+        ToConsole(ConsoleLevel.Error, text);
         if (IsLoggingEnabled()) WriteLogToFileAsync("ERROR", text);
+    }
+
+    /// <summary>
+    /// Logs <paramref name="prefix"/> followed by <paramref name="text"/> to the console only (never the log file),
+    /// every occurrence of <paramref name="hidden"/> shown as <paramref name="mask"/>: for bulky data such as a
+    /// whole configuration document. The masked line is never copied to reach standard error (the background
+    /// writer writes it part by part) and is built as one string only for console listeners.
+    /// </summary>
+    public static void LogConsoleMasked(string prefix, string text, string? hidden, string mask)
+        => ToConsole(ConsoleLevel.Info, new ConsoleLine(prefix, text, hidden, mask));
+
+    /// <summary>Console lines at least this long are written to standard error by the background writer.</summary>
+    internal const int BackgroundConsoleLength = 8 * 1024;
+
+    private static void ToConsole(ConsoleLevel level, string text)
+    {
+        if (text.Length < BackgroundConsoleLength && _writer is not { ConsolePending: true })
+        {
+            EngineConsole.Write(level, text);
+            return;
+        }
+        if (EngineConsole.WriteToStandardError) Writer.AppendConsole(level, new ConsoleLine(text));
+        EngineConsole.Announce(level, text);
+    }
+
+    private static void ToConsole(ConsoleLevel level, ConsoleLine line)
+    {
+        if (EngineConsole.WriteToStandardError)
+        {
+            // A short line goes out at once unless longer ones of this thread are still queued ahead of it.
+            if (_writer is not { ConsolePending: true } && line.Length < BackgroundConsoleLength)
+                EngineConsole.WriteStandardError(level, line, static (writer, l) => l.WriteTo(writer));
+            else
+                Writer.AppendConsole(level, line);
+        }
+        if (EngineConsole.HasListeners) EngineConsole.Announce(level, line.ToString());
+    }
+
+    /// <summary>The background writer, started on first use (by the log file or by a long console line).</summary>
+    private static LogFileWriter Writer
+    {
+        get
+        {
+            var writer = Volatile.Read(ref _writer);
+            if (writer != null) return writer;
+            lock (_logLock) return _writer ??= new LogFileWriter(_logLock);
+        }
     }
 
     /// <summary>Logs an object as indented JSON (console and file).</summary>
@@ -112,7 +159,7 @@ public static partial class Tooll
                 LogFileAppend.MakePrivate(path);
             }
             _logFilePath = path;
-            _writer ??= new LogFileWriter(_logLock);
+            _ = Writer;
             _logInitialized = true;
         }
         catch (Exception ex)

@@ -1,5 +1,3 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Corvane.Engine;
 
@@ -18,13 +16,6 @@ public sealed class ConfigApplier
     /// <summary>Sub-folder of the core directory the rule-set paths of a configuration are pointed at.</summary>
     public const string RuleSetFolder = "srss";
 
-    private static readonly JsonSerializerOptions IndentedOptions = new()
-    {
-        WriteIndented = true,
-        IndentSize = 2,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     /// <summary>
     /// Builds the configuration and returns it as text (memory mode) or writes it to "SingBox/config.json" (file
     /// mode). Never throws: a failure is logged and reported in <see cref="ApplyResult.Error"/>.
@@ -35,9 +26,9 @@ public sealed class ConfigApplier
         try
         {
             Tooll.Log("开始生成配置>> tag>>" + selected?.tag);
-            var config = BuildConfigObject(configs, selected, mode, route);
-            if (useMemoryMode) return new ApplyResult(true, ConfigJson: config.ToJsonString(IndentedOptions));
-            var path = await ExportConfigAsync(config);
+            var text = Build(configs, selected, mode, route).ToText();
+            if (useMemoryMode) return new ApplyResult(true, ConfigJson: text);
+            var path = await ExportTextAsync(text);
             return new ApplyResult(true, ConfigPath: path);
         }
         catch (Exception ex)
@@ -54,10 +45,19 @@ public sealed class ConfigApplier
     /// <see cref="ConfigBuildException"/> with the reason when it cannot be built.
     /// </summary>
     public JsonObject BuildConfigObject(List<OutboundConfig>? configs, OutboundConfig? selected, ModeType mode, RouteType route)
+        => Build(configs, selected, mode, route).ToJsonObject();
+
+    /// <summary>
+    /// The steps of <see cref="BuildConfigObject"/> on the shared builder: the desktop takes its template from the
+    /// storage by mode and route, the selected line as the list holds it, lists "direct" last, points file paths
+    /// into the core directory and keeps the control-API secret it already has.
+    /// </summary>
+    private static CoreConfigBuilder Build(List<OutboundConfig>? configs, OutboundConfig? selected, ModeType mode, RouteType route)
     {
         var data = DataManager.Instance ?? throw new ConfigBuildException("DataManager实例不存在");
-        var config = data.GetConfigTemplateAsync(mode, route).GetAwaiter().GetResult()
-                     ?? throw new ConfigBuildException("配置模板不存在");
+        var template = data.GetConfigTemplateAsync(mode, route).GetAwaiter().GetResult()
+                       ?? throw new ConfigBuildException("配置模板不存在");
+        var builder = new CoreConfigBuilder(template).ReplaceOutbounds();
 
         List<OutboundConfig> lines;
         if (PlayerData.dynamicOutbound)
@@ -73,41 +73,28 @@ public sealed class ConfigApplier
             lines = new List<OutboundConfig> { match };
         }
 
-        var outbounds = new JsonArray();
-        var tags = new List<string?>(lines.Count);
-        foreach (var line in lines)
-        {
-            var obj = line.ToJsonObject();
-            obj["tag"] = line.tag;
-            outbounds.Add(obj);
-            tags.Add(line.tag);
-        }
-        outbounds.Add(VPNConfigHelper.UrlTestGroup(tags));
-        outbounds.Add(VPNConfigHelper.ProxySelector(tags));
-        outbounds.Add(new JsonObject { ["type"] = "direct", ["tag"] = VPNConfigHelper.DirectTag });
-        config["outbounds"] = outbounds;
+        builder.AddLines(lines).AddGroups().AddDirect()
+            .ExcludeServers(configs)
+            .RouteTenantDomainsDirect();
 
-        RouteEdits.FillRouteExcludeAddress(config, configs);
-        RouteEdits.AddDirectDomainRouteRule(config);
+        CorePaths.ReplacePaths(builder.Document, CorePaths.GetDefaultCoreDir() + "/" + RuleSetFolder, PathCombineMode.KeepFileName);
 
-        CorePaths.ReplacePaths(config, CorePaths.GetDefaultCoreDir() + "/" + RuleSetFolder, PathCombineMode.KeepFileName);
-
-        var clashApi = VPNConfigHelper.EnsureObject(VPNConfigHelper.EnsureObject(config, "experimental"), "clash_api");
         if (string.IsNullOrEmpty(PlayerData.ClashApiSecret)) PlayerData.ClashApiSecret = Tooll.GenerateRandomSecret();
-        clashApi["secret"] = PlayerData.ClashApiSecret;
-        return config;
+        return builder.SetControlApiSecret(PlayerData.ClashApiSecret);
     }
 
     /// <summary>
     /// Writes the configuration, indented, to "config.json" in "SingBox" under the writable data directory (created
     /// when missing) and returns the path. The file is replaced in one step and flushed to disk.
     /// </summary>
-    public async Task<string> ExportConfigAsync(JsonObject config)
+    public Task<string> ExportConfigAsync(JsonObject config) => ExportTextAsync(config.ToJsonString(CoreConfigBuilder.IndentedOptions));
+
+    private static async Task<string> ExportTextAsync(string text)
     {
         var dir = Path.Combine(Paths.DataDirectory, DataManager.DataFolderName);
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, DataManager.GeneratedConfigFileName);
-        await AtomicFile.WriteAllTextAsync(path, config.ToJsonString(IndentedOptions));
+        await AtomicFile.WriteAllTextAsync(path, text);
         return path;
     }
 }

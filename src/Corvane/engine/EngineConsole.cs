@@ -27,13 +27,44 @@ public static class EngineConsole
     {
         if (WriteToStandardError)
         {
-            string prefix = level switch { ConsoleLevel.Warning => "[WARN] ", ConsoleLevel.Error => "[ERROR] ", _ => "" };
             lock (_writeLock)
             {
-                try { Console.Error.WriteLine(prefix + text); }
+                try { Console.Error.WriteLine(Prefix(level) + text); }
                 catch (IOException) { /* a closed standard error must not break the caller */ }
             }
         }
         Logged?.Invoke(level, text);
     }
+
+    /// <summary>True while anyone listens to <see cref="Logged"/>: only then must a line exist as one string.</summary>
+    public static bool HasListeners => Logged != null;
+
+    /// <summary>
+    /// Raises <see cref="Logged"/> for a line whose copy on standard error is written separately, with
+    /// <see cref="WriteStandardError"/> (for example by a background thread, for a line of megabytes).
+    /// </summary>
+    public static void Announce(ConsoleLevel level, string text) => Logged?.Invoke(level, text);
+
+    /// <summary>
+    /// Writes one line to standard error under the console's lock: the level's prefix, what
+    /// <paramref name="write"/> puts out, and a line end. Nothing while <see cref="WriteToStandardError"/> is off.
+    /// </summary>
+    public static void WriteStandardError<TState>(ConsoleLevel level, TState state, Action<TextWriter, TState> write)
+    {
+        if (!WriteToStandardError) return;
+        lock (_writeLock)
+        {
+            try
+            {
+                var error = Console.Error;
+                error.Write(Prefix(level));
+                write(error, state);
+                error.WriteLine();
+            }
+            catch (IOException) { /* a closed standard error must not break the writer */ }
+        }
+    }
+
+    private static string Prefix(ConsoleLevel level)
+        => level switch { ConsoleLevel.Warning => "[WARN] ", ConsoleLevel.Error => "[ERROR] ", _ => "" };
 }

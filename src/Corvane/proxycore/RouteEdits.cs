@@ -1,7 +1,7 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using System.Globalization;
 
 namespace Corvane;
 
@@ -14,6 +14,18 @@ public static class RouteEdits
     /// themselves. Host names are skipped. Failures are logged as a warning and keep what was done.
     /// </summary>
     public static void FillRouteExcludeAddress(JsonObject configObj, List<OutboundConfig>? configs)
+        => FillRouteExcludeAddress(configObj, configs, static prefixes =>
+        {
+            var list = new JsonArray();
+            foreach (var p in prefixes) list.Add(p);
+            return list;
+        });
+
+    /// <summary>
+    /// <see cref="FillRouteExcludeAddress(JsonObject, List{OutboundConfig})"/> with each tun inbound's list made by
+    /// <paramref name="makeList"/> from the prefixes (the generator writes them straight into its text).
+    /// </summary>
+    internal static void FillRouteExcludeAddress(JsonObject configObj, List<OutboundConfig>? configs, Func<List<string>, JsonNode> makeList)
     {
         try
         {
@@ -23,9 +35,7 @@ public static class RouteEdits
             foreach (var inbound in inbounds)
             {
                 if (inbound is not JsonObject obj || !IsType(obj, "tun")) continue;
-                var list = new JsonArray();
-                foreach (var p in prefixes) list.Add(p);
-                obj["route_exclude_address"] = list;
+                obj["route_exclude_address"] = makeList(prefixes);
             }
             Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[ToollSingBox] 已填充route_exclude_address，共 {0} 个IP", prefixes.Count));
         }
@@ -41,14 +51,22 @@ public static class RouteEdits
     /// </summary>
     internal static List<string> CollectExcludePrefixes(List<OutboundConfig> configs)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var prefixes = new List<string>();
+        var seen = new HashSet<string>(configs.Count, StringComparer.Ordinal);
+        var known = seen.GetAlternateLookup<ReadOnlySpan<char>>();
+        var prefixes = new List<string>(configs.Count);
+        // The longest plain address (an IPv4-mapped IPv6 one) has 45 characters; the suffix 4 more.
+        Span<char> buffer = stackalloc char[64];
         foreach (var line in configs)
         {
             if (line == null || string.IsNullOrEmpty(line.server)) continue;
-            var plain = PlainAddress(line.server.Trim());
-            if (plain == null || !seen.Add(plain)) continue;
-            prefixes.Add(plain + (plain.Contains(':') ? "/128" : "/32"));
+            if (!TryFormatPlainAddress(line.server.AsSpan().Trim(), buffer, out int length)) continue;
+            var suffix = buffer[..length].Contains(':') ? "/128" : "/32";
+            suffix.AsSpan().CopyTo(buffer[length..]);
+            var prefix = buffer[..(length + suffix.Length)];
+            if (known.Contains(prefix)) continue;
+            var text = new string(prefix);
+            seen.Add(text);
+            prefixes.Add(text);
         }
         return prefixes;
     }
@@ -56,21 +74,55 @@ public static class RouteEdits
     /// <summary>The canonical text of an IP literal, or null for a host name.</summary>
     internal static string? PlainAddress(string text)
     {
-        if (text.Length == 0) return null;
+        Span<char> buffer = stackalloc char[64];
+        return TryFormatPlainAddress(text, buffer, out int length) ? new string(buffer[..length]) : null;
+    }
+
+    /// <summary>
+    /// Writes the canonical text of an IP literal into <paramref name="destination"/>; false for a host name.
+    /// IPv6 may be bracketed and loses its zone; IPv4 counts only in the plain dotted-quad form.
+    /// </summary>
+    private static bool TryFormatPlainAddress(ReadOnlySpan<char> text, Span<char> destination, out int written)
+    {
+        written = 0;
+        if (text.Length == 0) return false;
         bool bracketed = text.Length > 2 && text[0] == '[' && text[^1] == ']';
         var candidate = bracketed ? text[1..^1] : text;
-        if (!IPAddress.TryParse(candidate, out var address)) return null;
+        if (IsDottedQuad(candidate))
+        {
+            // Already in its plain form; no need to parse it into an address object.
+            written = candidate.Length;
+            return !bracketed && candidate.TryCopyTo(destination);
+        }
+        if (!IPAddress.TryParse(candidate, out var address)) return false;
         if (address.AddressFamily == AddressFamily.InterNetwork)
         {
-            if (bracketed) return null;
             // The runtime also reads "10", "10.1", "0x7f.1" or "010.0.0.1" as addresses; the core treats such a
             // server as a host name, so only the plain dotted-quad form counts.
-            var plain = address.ToString();
-            return plain == candidate ? plain : null;
+            return !bracketed && address.TryFormat(destination, out written) && destination[..written].SequenceEqual(candidate);
         }
         if (address.AddressFamily == AddressFamily.InterNetworkV6)
-            return new IPAddress(address.GetAddressBytes()).ToString();
-        return null;
+        {
+            if (address.ScopeId != 0) address.ScopeId = 0;
+            return address.TryFormat(destination, out written);
+        }
+        return false;
+    }
+
+    /// <summary>Four decimal numbers 0 to 255 without leading zeros, joined by dots: the plain IPv4 form.</summary>
+    private static bool IsDottedQuad(ReadOnlySpan<char> text)
+    {
+        int parts = 0, i = 0;
+        while (true)
+        {
+            int start = i, value = 0;
+            while (i < text.Length && i - start < 3 && char.IsAsciiDigit(text[i])) value = value * 10 + (text[i++] - '0');
+            int digits = i - start;
+            if (digits == 0 || value > 255 || (digits > 1 && text[start] == '0')) return false;
+            if (++parts == 4) return i == text.Length;
+            if (i >= text.Length || text[i] != '.') return false;
+            i++;
+        }
     }
 
     /// <summary>Routes the tenant's own domains directly (see <see cref="AddDirectDomainRouteRule(JsonObject, IReadOnlyList{string}?)"/>).</summary>

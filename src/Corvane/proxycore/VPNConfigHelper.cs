@@ -22,9 +22,9 @@ public static partial class VPNConfigHelper
     /// <summary>Placeholder the whitelist templates use for the rule-set directory.</summary>
     public const string RuleSetPathPlaceholder = "{{RULESET_PATH}}";
 
-    public const string DirectTag = "direct";
-    public const string AutoTestTag = "auto-test";
-    public const string ProxyTag = "proxy";
+    public const string DirectTag = CoreConfigBuilder.DirectTag;
+    public const string AutoTestTag = CoreConfigBuilder.AutoTestTag;
+    public const string ProxyTag = CoreConfigBuilder.ProxyTag;
 
     /// <summary>What replaces the secret's value when a document is logged.</summary>
     private const string SecretMask = "******";
@@ -33,13 +33,6 @@ public static partial class VPNConfigHelper
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-    };
-
-    private static readonly JsonSerializerOptions IndentedOptions = new()
-    {
-        WriteIndented = true,
-        IndentSize = 2,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     // ---- main generator ------------------------------------------------------------------------------------
@@ -59,7 +52,7 @@ public static partial class VPNConfigHelper
                 Tooll.LogError("[VPNConfigHelper] 未找到基础配置模板>>" + templateName);
                 return null;
             }
-            var document = ParseObject(templateText);
+            var builder = CoreConfigBuilder.FromTemplate(templateText).ReplaceOutbounds();
 
             List<OutboundConfig> nodes;
             if (PlayerData.dynamicOutbound)
@@ -74,38 +67,27 @@ public static partial class VPNConfigHelper
                 nodes = new List<OutboundConfig>(1) { outboundConfig };
             }
 
-            var outbounds = new JsonArray { new JsonObject { ["type"] = "direct", ["tag"] = DirectTag } };
-            var tags = new List<string?>(nodes.Count);
-            foreach (var node in nodes)
-            {
-                var obj = node.ToJsonObject();
-                obj["tag"] = node.tag;
-                outbounds.Add(obj);
-                tags.Add(node.tag);
-            }
-            outbounds.Add(UrlTestGroup(tags));
-            outbounds.Add(ProxySelector(tags));
-            document["outbounds"] = outbounds;
+            // The phone lists "direct" first.
+            builder.AddDirect().AddLines(nodes).AddGroups()
+                .ExcludeServers(allConfigs)
+                .RouteTenantDomainsDirect();
 
-            RouteEdits.FillRouteExcludeAddress(document, allConfigs);
-            RouteEdits.AddDirectDomainRouteRule(document);
-
-            var clashApi = EnsureObject(EnsureObject(document, "experimental"), "clash_api");
             var secret = Tooll.GenerateRandomSecret();
-            clashApi["secret"] = secret;
+            builder.SetControlApiSecret(secret);
             PlayerData.ClashApiSecret = secret;
 
-            var text = document.ToJsonString(IndentedOptions);
+            string text;
             if (route == RouteType.Global)
             {
+                text = builder.ToText();
                 Tooll.Log("[VPNConfigHelper] 配置为全局模式");
             }
             else
             {
-                text = ReplaceRuleSetPathPlaceholder(text);
+                text = builder.ToText(putRuleSetDirectory: true);
                 Tooll.Log("[VPNConfigHelper] 配置为白名单模式，添加直连规则");
             }
-            Tooll.Log("[VPNConfigHelper] 完整配置:\n" + MaskSecret(text, secret), false);
+            LogDocument("[VPNConfigHelper] 完整配置:\n", text, secret);
             return text;
         }
         catch (Exception ex)
@@ -113,31 +95,6 @@ public static partial class VPNConfigHelper
             LogGenerationFailure(ex);
             return null;
         }
-    }
-
-    /// <summary>{"type": "urltest", "tag": "auto-test", "outbounds", "url", "interval", "tolerance": 50}.</summary>
-    internal static JsonObject UrlTestGroup(IReadOnlyList<string?> tags) => new()
-    {
-        ["type"] = "urltest",
-        ["tag"] = AutoTestTag,
-        ["outbounds"] = TagArray(tags),
-        ["url"] = ProxyCoreSettings.connectivityCheckUrl,
-        ["interval"] = ProxyCoreSettings.TestInterval,
-        ["tolerance"] = 50,
-    };
-
-    /// <summary>{"type": "selector", "tag": "proxy", "outbounds": ["auto-test", ...tags], "default": "auto-test"}.</summary>
-    internal static JsonObject ProxySelector(IReadOnlyList<string?> tags)
-    {
-        var members = new JsonArray { AutoTestTag };
-        foreach (var t in tags) members.Add(t);
-        return new JsonObject
-        {
-            ["type"] = "selector",
-            ["tag"] = ProxyTag,
-            ["outbounds"] = members,
-            ["default"] = AutoTestTag,
-        };
     }
 
     // ---- validation and placeholder ------------------------------------------------------------------------
@@ -179,17 +136,26 @@ public static partial class VPNConfigHelper
     /// </summary>
     public static string ReplaceRuleSetPathPlaceholder(string configJson)
     {
+        var directory = RuleSetDirectoryAsJsonText();
+        return directory == null ? configJson : configJson.Replace(RuleSetPathPlaceholder, directory, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The rule-set directory (created when missing) as JSON string content, what replaces the placeholder; null,
+    /// with the failure logged, when the directory cannot be had.
+    /// </summary>
+    internal static string? RuleSetDirectoryAsJsonText()
+    {
         try
         {
             var dir = GetRuleSetDirectory();
             if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
-            var escaped = JsonEncodedText.Encode(dir, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString();
-            return configJson.Replace(RuleSetPathPlaceholder, escaped, StringComparison.Ordinal);
+            return JsonEncodedText.Encode(dir, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString();
         }
         catch (Exception ex)
         {
             Tooll.LogError("[VPNConfigHelper] 替换规则集路径失败: " + ex.Message);
-            return configJson;
+            return null;
         }
     }
 
@@ -223,8 +189,8 @@ public static partial class VPNConfigHelper
             CopyMember(template, document, "inbounds");
             ApplyRoutePolicy(document, template, route);
 
-            var text = ReplaceRuleSetPathPlaceholder(document.ToJsonString(IndentedOptions));
-            Tooll.Log("[VPNConfigHelper] json完整配置:\n" + MaskSecret(text, SecretOf(document)), false);
+            var text = new CoreConfigBuilder(document).ToText(putRuleSetDirectory: true);
+            LogDocument("[VPNConfigHelper] json完整配置:\n", text, SecretOf(document));
             return text;
         }
         catch (Exception ex)
@@ -287,8 +253,8 @@ public static partial class VPNConfigHelper
                 ApplyRoutePolicy(document, ParseObject(templateText), route);
             }
 
-            var text = ReplaceRuleSetPathPlaceholder(document.ToJsonString(IndentedOptions));
-            Tooll.Log("[VPNConfigHelper] 完整配置:\n" + MaskSecret(text, SecretOf(document)), false);
+            var text = new CoreConfigBuilder(document).ToText(putRuleSetDirectory: true);
+            LogDocument("[VPNConfigHelper] 完整配置:\n", text, SecretOf(document));
             return text;
         }
         catch (Exception ex)
@@ -345,15 +311,6 @@ public static partial class VPNConfigHelper
     internal static JsonObject ParseObject(string text)
         => JsonNode.Parse(text, documentOptions: ParseOptions) as JsonObject
            ?? throw new JsonException("the document is not a JSON object");
-
-    /// <summary>The member object of that name, created (and set) when it is missing or not an object.</summary>
-    internal static JsonObject EnsureObject(JsonObject parent, string name)
-    {
-        if (parent[name] is JsonObject existing) return existing;
-        var created = new JsonObject();
-        parent[name] = created;
-        return created;
-    }
 
     private static JsonArray TagArray(IEnumerable<string?> tags)
     {
@@ -421,6 +378,10 @@ public static partial class VPNConfigHelper
     /// <summary>The text with the secret's value blanked out, for log lines.</summary>
     internal static string MaskSecret(string text, string? secret)
         => string.IsNullOrEmpty(secret) ? text : text.Replace(secret, SecretMask, StringComparison.Ordinal);
+
+    /// <summary>The document on the console only (never in the log file), the secret's value masked.</summary>
+    private static void LogDocument(string prefix, string text, string? secret)
+        => Tooll.LogConsoleMasked(prefix, text, secret, SecretMask);
 
     private static void LogGenerationFailure(Exception ex)
         => Tooll.LogError("[VPNConfigHelper] 生成配置失败: " + ex.Message + " " + ex.StackTrace);

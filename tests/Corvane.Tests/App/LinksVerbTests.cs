@@ -62,6 +62,20 @@ public sealed class LinksVerbTests : IDisposable
         Assert.Equal("""[{"type":"socks","tag":"s","server":"h","server_port":1,"detour":null,"version":"5"}]""", JsonNode.Parse(stdout)!.ToJsonString());
     }
 
+    [Fact]
+    public void ParseFile_Stats_PrintsLinesByTypeAndSkippedBySchemeAndReason()
+    {
+        var body = Body + "vless://u@h:1?type=xhttp#x\nvless://u@h:2?type=xhttp#y\nwireguard://k@h:3#w\n";
+        var (exit, stdout, stderr) = Run("parse", File("stats.txt", body), "--stats");
+        Assert.True(exit == 0, stderr);
+        Assert.Equal("format links\nlines 2\n  vless 1\n  trojan 1\nskipped 4\n  vless 2 未知传输 xhttp\n  其他 1 无法识别\n  wireguard 1 WireGuard 需写入 endpoints，暂不支持\n",
+            stdout.ReplaceLineEndings("\n"));
+
+        (exit, stdout, _) = Run("parse", File("profile.yaml", "proxies:\n  - {name: s, type: socks5, server: h, port: 1}\n"), "--stats");
+        Assert.Equal(0, exit);
+        Assert.StartsWith("format clash\nlines 1\n  socks 1\nskipped 0", stdout, StringComparison.Ordinal);
+    }
+
     private const string JsonList = """{"outbounds":[{"type":"socks","tag":"s","server":"10.0.0.7","server_port":1080},{"type":"direct","tag":"d"}]}""";
 
     [Theory]

@@ -94,6 +94,9 @@ public sealed class MainScreenDisplayTests
             m.W.Tenant.Account.DropConnections();
             m.W.Tenant.Account.Stop();
             Assert.True(m.Until(() => !ToollNet.isConnected(false), 10));
+            // The loss's own tip comes from the receive thread through the dispatcher; wait for it, so that it cannot
+            // land among the refresh's tips.
+            Assert.True(m.Until(() => m.Tips.Contains("网络连接已断开，正在尝试重连..."), 10), "no tip for the lost connection");
             m.H.Step(5);
             m.Tips.Clear();
             m.H.Click(m.Main.Refresh.Owner);

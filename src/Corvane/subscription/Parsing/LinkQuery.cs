@@ -13,12 +13,12 @@ internal readonly ref struct LinkQuery
 
     private readonly ReadOnlySpan<char> _query;
     private readonly Span<QueryEntry> _entries;
-    private readonly StringPool? _pool;
+    private readonly ValuePool? _pool;
     // A query with more pieces than the buffer is searched in place instead of split (no buffer sized by input).
     private readonly bool _scan;
 
     /// <summary>Splits the query once into <paramref name="buffer"/> (usually stack memory of <see cref="StackEntries"/>).</summary>
-    public LinkQuery(ReadOnlySpan<char> query, Span<QueryEntry> buffer, StringPool? pool)
+    public LinkQuery(ReadOnlySpan<char> query, Span<QueryEntry> buffer, ValuePool? pool)
     {
         _query = query.TrimStart('?');
         _pool = pool;
@@ -133,13 +133,14 @@ internal readonly ref struct LinkQuery
         return LinkText.ParseInt(LinkText.Decode(raw));
     }
 
+    /// <summary>The comma list of a name (shared with equal lists of the same body), or null when absent.</summary>
     public List<string>? GetList(string name)
     {
         if (!TryGetRaw(name, out var raw)) return null;
-        if (raw.IndexOf('%') < 0) return LinkText.CommaList(raw, _pool);
+        if (raw.IndexOf('%') < 0) return _pool != null ? _pool.GetList(raw) : LinkText.CommaList(raw, null);
         Span<char> decoded = raw.Length <= 256 ? stackalloc char[raw.Length] : new char[raw.Length];
         int n = LinkText.Decode(raw, decoded);
-        return LinkText.CommaList(decoded[..n], _pool);
+        return _pool != null ? _pool.GetList(decoded[..n]) : LinkText.CommaList(decoded[..n], null);
     }
 }
 

@@ -23,12 +23,12 @@ internal static class LinkText
     public static int ParseInt(ReadOnlySpan<char> text)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-            throw new FormatException("not an integer: " + text.ToString());
+            throw Refusal.Because(Refusal.BadNumber);
         return value;
     }
 
     /// <summary>A comma list (ALPN, HTTP hosts): split at ',' with each element trimmed; empty elements stay.</summary>
-    public static List<string> CommaList(ReadOnlySpan<char> text, StringPool? pool)
+    public static List<string> CommaList(ReadOnlySpan<char> text, ValuePool? pool)
     {
         int count = text.Count(',') + 1;
         var list = new List<string>(count);
@@ -37,11 +37,11 @@ internal static class LinkText
         return list;
     }
 
-    public static string Make(ReadOnlySpan<char> text, StringPool? pool)
+    public static string Make(ReadOnlySpan<char> text, ValuePool? pool)
         => pool != null ? pool.Get(text) : text.IsEmpty ? "" : new string(text);
 
     /// <summary>Percent-decodes a URI component ('+' stays '+'); malformed escapes are kept as written.</summary>
-    public static string Decode(ReadOnlySpan<char> text, StringPool? pool = null)
+    public static string Decode(ReadOnlySpan<char> text, ValuePool? pool = null)
     {
         if (text.IndexOf('%') < 0) return Make(text, pool);
         char[]? rented = null;

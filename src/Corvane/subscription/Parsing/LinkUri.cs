@@ -14,21 +14,27 @@ internal readonly ref struct LinkUri
     public readonly ReadOnlySpan<char> Query;
     public readonly ReadOnlySpan<char> Fragment;
     public readonly int Port;
+    /// <summary>The port text when it is a list or range ("443,20000-30000"); empty otherwise.</summary>
+    public readonly ReadOnlySpan<char> PortList;
     public readonly bool HasQuery;
     public readonly bool HasFragment;
 
     private LinkUri(ReadOnlySpan<char> scheme, ReadOnlySpan<char> userInfo, ReadOnlySpan<char> host, int port,
-        ReadOnlySpan<char> query, bool hasQuery, ReadOnlySpan<char> fragment, bool hasFragment)
+        ReadOnlySpan<char> portList, ReadOnlySpan<char> query, bool hasQuery, ReadOnlySpan<char> fragment, bool hasFragment)
     {
-        Scheme = scheme; UserInfo = userInfo; Host = host; Port = port;
+        Scheme = scheme; UserInfo = userInfo; Host = host; Port = port; PortList = portList;
         Query = query; HasQuery = hasQuery; Fragment = fragment; HasFragment = hasFragment;
     }
 
-    /// <summary>Splits a link; throws <see cref="FormatException"/> when it is not a valid absolute URI with a host.</summary>
-    public static LinkUri Parse(ReadOnlySpan<char> link)
+    /// <summary>
+    /// Splits a link; throws <see cref="LinkRefusedException"/> when it is not a valid absolute URI with a host.
+    /// With <paramref name="portList"/> the port may be a list or range ("443,20000-30000", as hysteria links
+    /// write port hopping): <see cref="Port"/> is then its first number and <see cref="PortList"/> the whole text.
+    /// </summary>
+    public static LinkUri Parse(ReadOnlySpan<char> link, bool portList = false)
     {
         int sep = link.IndexOf("://");
-        if (sep <= 0 || !IsScheme(link[..sep])) throw new FormatException("invalid URI: no scheme");
+        if (sep <= 0 || !IsScheme(link[..sep])) throw Refusal.Because(Refusal.Malformed);
         var scheme = link[..sep];
         var rest = link[(sep + 3)..];
 
@@ -69,14 +75,14 @@ internal readonly ref struct LinkUri
         if (authority.Length > 0 && authority[0] == '[')
         {
             int close = authority.IndexOf(']');
-            if (close < 0) throw new FormatException("invalid URI: unclosed IPv6 host");
+            if (close < 0) throw Refusal.Because(Refusal.BadAddress);
             host = authority[..(close + 1)];
             var after = authority[(close + 1)..];
-            if (after.Length > 0 && after[0] != ':') throw new FormatException("invalid URI: text after IPv6 host");
+            if (after.Length > 0 && after[0] != ':') throw Refusal.Because(Refusal.BadAddress);
             hasPort = after.Length > 0;
             portText = hasPort ? after[1..] : default;
             if (!System.Net.IPAddress.TryParse(host[1..^1], out var v6) || v6.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6)
-                throw new FormatException("invalid URI: bad IPv6 host");
+                throw Refusal.Because(Refusal.BadAddress);
         }
         else
         {
@@ -84,25 +90,32 @@ internal readonly ref struct LinkUri
             hasPort = colon >= 0;
             host = hasPort ? authority[..colon] : authority;
             portText = hasPort ? authority[(colon + 1)..] : default;
-            if (!IsRegName(host)) throw new FormatException("invalid URI: bad host");
+            if (!IsRegName(host)) throw Refusal.Because(Refusal.BadAddress);
         }
 
         int port;
+        ReadOnlySpan<char> list = default;
+        if (portList && portText.IndexOfAny(',', '-') >= 0)
+        {
+            list = portText;
+            portText = portText[..portText.IndexOfAny(',', '-')];
+            if (portText.IsEmpty) throw Refusal.Because(Refusal.BadPort);
+        }
         if (portText.Length > 0)
         {
             port = 0;
             foreach (char c in portText)
             {
-                if (!char.IsAsciiDigit(c)) throw new FormatException("invalid URI: bad port");
+                if (!char.IsAsciiDigit(c)) throw Refusal.Because(Refusal.BadPort);
                 port = port * 10 + (c - '0');
-                if (port > 65535) throw new FormatException("invalid URI: port out of range");
+                if (port > 65535) throw Refusal.Because(Refusal.BadPort);
             }
         }
         else
         {
             port = DefaultPort(scheme);
         }
-        return new LinkUri(scheme, userInfo, host, port, query, hasQuery, fragment, hasFragment);
+        return new LinkUri(scheme, userInfo, host, port, list, query, hasQuery, fragment, hasFragment);
     }
 
     private static int DefaultPort(ReadOnlySpan<char> scheme)
@@ -137,14 +150,19 @@ internal readonly ref struct LinkUri
         return true;
     }
 
-    /// <summary>The host as a line's server: ASCII letters lower-cased as a URI parser reports them.</summary>
-    public string HostString(StringPool? pool = null)
+    /// <summary>
+    /// The host as a line's server: ASCII letters lower-cased as a URI parser reports them, an IPv6 address without
+    /// its brackets (the core takes the bare address). Not pooled: the servers of a large body are mostly distinct,
+    /// and a pool full of them would cost more than it shares.
+    /// </summary>
+    public string HostString()
     {
         var host = Host;
+        if (host.Length > 2 && host[0] == '[') host = host[1..^1];
         int upper = host.IndexOfAnyInRange('A', 'Z');
-        if (upper < 0) return LinkText.Make(host, pool);
+        if (upper < 0) return new string(host);
         Span<char> lower = host.Length <= 256 ? stackalloc char[host.Length] : new char[host.Length];
         host.ToLowerInvariant(lower);
-        return LinkText.Make(lower, pool);
+        return new string(lower);
     }
 }

@@ -5,7 +5,7 @@ public static partial class SubscriptionParser
     /// <summary>anytls://password@host:port?security=tls&amp;sni=&amp;fp=...#name; TLS is always on.</summary>
     public static OutboundConfig ParseAnytls(string link) => ParseAnytls(link, null);
 
-    private static OutboundConfig ParseAnytls(string link, StringPool? pool)
+    private static OutboundConfig ParseAnytls(string link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
@@ -15,7 +15,7 @@ public static partial class SubscriptionParser
         bool secured = security != null && security != "none";
         // With a security parameter the link may carry a fingerprint and "allowInsecure"; without one only "insecure".
         var tls = TlsOptions.FromQuery(query, withFingerprint: secured, allowInsecureFallback: secured);
-        o._extra.Set("tls", tls.Build());
+        o._extra.Set("tls", tls.Build(pool));
         return o;
     }
 }

@@ -5,7 +5,7 @@ public static partial class SubscriptionParser
     /// <summary>socks5://user:pass@host:port#name (also socks://); the user information is plain text, not Base64.</summary>
     public static OutboundConfig ParseSocks(string link) => ParseSocks(link, null);
 
-    private static OutboundConfig ParseSocks(string link, StringPool? pool)
+    private static OutboundConfig ParseSocks(string link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var o = new OutboundConfig { type = "socks", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };

@@ -2,19 +2,24 @@ namespace Corvane;
 
 public static partial class SubscriptionParser
 {
-    /// <summary>trojan://password@host:port?security=tls&amp;sni=...&amp;type=ws|grpc|http...#name</summary>
+    /// <summary>trojan://password@host:port?security=tls&amp;sni=...&amp;type=ws|grpc|http|httpupgrade|quic...#name</summary>
     public static OutboundConfig ParseTrojan(string link) => ParseTrojan(link, null);
 
-    private static OutboundConfig ParseTrojan(string link, StringPool? pool)
+    private static OutboundConfig ParseTrojan(string link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
+        var transport = TransportQuery.FromQuery(query, pool);
         var o = new OutboundConfig { type = "trojan", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };
         if (UserInfo(uri) is { } password) o._extra.Set("password", password);
         var security = query.Get("security");
         if (security != null && security != "none")
-            o._extra.Set("tls", TlsOptions.FromQuery(query, withFingerprint: true, allowInsecureFallback: true).Build());
-        if (TransportQuery.FromQuery(query, pool) is { } transport) o._extra.Set("transport", transport);
+        {
+            var tls = TlsOptions.FromQuery(query, withFingerprint: true, allowInsecureFallback: true);
+            tls.ServerNameFromHost(query.Get("host"), pool);
+            o._extra.Set("tls", tls.Build(pool));
+        }
+        if (transport is { } t) o._extra.Set("transport", t.Build(pool));
         return o;
     }
 }

@@ -9,12 +9,17 @@ public static partial class SubscriptionParser
     /// </summary>
     public static OutboundConfig ParseTuic(string link) => ParseTuic(link, null);
 
-    private static OutboundConfig ParseTuic(string link, StringPool? pool)
+    private static OutboundConfig ParseTuic(string link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
-        var o = new OutboundConfig { type = "tuic", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };
         var userInfo = uri.UserInfo;
+        var o = new OutboundConfig
+        {
+            type = "tuic", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port,
+            _extra = new OptionMap(1 + (userInfo.IsEmpty ? 0 : userInfo.Contains(':') ? 2 : 1)
+                                   + (query.Has("congestion_control") ? 1 : 0) + (query.Has("udp_relay_mode") ? 1 : 0)),
+        };
         if (!userInfo.IsEmpty)
         {
             int colon = userInfo.IndexOf(':');
@@ -30,7 +35,7 @@ public static partial class SubscriptionParser
         if (query.Get("udp_relay_mode") is { } relay) o._extra.Set("udp_relay_mode", relay);
         var tls = TlsOptions.FromQuery(query, withFingerprint: false, allowInsecureFallback: false);
         tls.DisableSni = query.GetFlag("disable_sni");
-        o._extra.Set("tls", tls.Build());
+        o._extra.Set("tls", tls.Build(pool));
         return o;
     }
 }

@@ -2,13 +2,14 @@ namespace Corvane;
 
 public static partial class SubscriptionParser
 {
-    /// <summary>vless://uuid@host:port?security=tls|reality&amp;type=ws|grpc|http...#name</summary>
+    /// <summary>vless://uuid@host:port?security=tls|reality&amp;type=ws|grpc|http|httpupgrade|quic...#name</summary>
     public static OutboundConfig ParseVless(string link) => ParseVless(link, null);
 
-    private static OutboundConfig ParseVless(string link, StringPool? pool)
+    private static OutboundConfig ParseVless(string link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
+        var transport = TransportQuery.FromQuery(query, pool);
         var o = new OutboundConfig { type = "vless", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };
         if (UserInfo(uri) is { } uuid) o._extra.Set("uuid", uuid);
         if (query.Get("flow") is { } flow) o._extra.Set("flow", flow);
@@ -22,9 +23,10 @@ public static partial class SubscriptionParser
                 tls.PublicKey = query.Get("pbk");
                 tls.ShortId = query.Get("sid");
             }
-            o._extra.Set("tls", tls.Build());
+            tls.ServerNameFromHost(query.Get("host"), pool);
+            o._extra.Set("tls", tls.Build(pool));
         }
-        if (TransportQuery.FromQuery(query, pool) is { } transport) o._extra.Set("transport", transport);
+        if (transport is { } t) o._extra.Set("transport", t.Build(pool));
         return o;
     }
 }

@@ -25,46 +25,64 @@ public static partial class SubscriptionParser
         public string? alpn;
         public string? insecure;
         public string? allowInsecure;
+
+        internal VmessLinkData Reset()
+        {
+            add = ps = id = security = net = type = host = path = tls = sni = fp = alpn = insecure = allowInsecure = null;
+            port = aid = 0;
+            return this;
+        }
     }
 
     /// <summary>vmess://BASE64(JSON): standard Base64 as written (no padding added, no URL-safe alphabet).</summary>
     public static OutboundConfig ParseVmess(string link) => ParseVmess(link, null);
 
-    private static OutboundConfig ParseVmess(string link, StringPool? pool)
+    private static OutboundConfig ParseVmess(string link, ValuePool? pool)
     {
         var d = ReadVmessData(link.AsSpan("vmess://".Length), pool);
-        var o = new OutboundConfig { type = "vmess", tag = d.ps ?? "vmess", server = d.add, serverPort = d.port };
-        o._extra.Set("uuid", d.id);
+        var transport = VmessTransport(d, pool);
+        var server = d.add;
+        if (server is ['[', .., ']'] && server.Length > 2) server = server[1..^1];
         bool tlsCipher = d.security == "tls";
+        bool tlsOn = d.tls == "tls" || tlsCipher;
+        var o = new OutboundConfig
+        {
+            type = "vmess", tag = d.ps ?? "vmess", server = server, serverPort = d.port,
+            _extra = new OptionMap(3 + (tlsOn ? 1 : 0) + (transport != null ? 1 : 0)),
+        };
+        o._extra.Set("uuid", d.id);
         // "tls" in the cipher field means TLS on; the core has no cipher of that name, so the cipher is "auto".
-        o._extra.Set("security", d.security == null || tlsCipher ? "auto" : d.security);
+        o._extra.Set("security", d.security == null || tlsCipher ? "auto" : Ciphers.Vmess(d.security));
         o._extra.Set("alter_id", BoxInt(d.aid));
-        if (d.tls == "tls" || tlsCipher)
+        if (tlsOn)
         {
             var tls = new TlsOptions
             {
                 ServerName = NotEmpty(d.sni),
                 Fingerprint = NotEmpty(d.fp),
-                Alpn = string.IsNullOrEmpty(d.alpn) ? null : LinkText.CommaList(d.alpn, pool),
+                Alpn = string.IsNullOrEmpty(d.alpn) ? null : pool != null ? pool.GetList(d.alpn) : LinkText.CommaList(d.alpn, null),
             };
             tls.Utls = tls.Fingerprint != null;
             var insecureText = d.insecure ?? d.allowInsecure;
             if (!string.IsNullOrEmpty(insecureText)) tls.Insecure = LinkText.IsFlag(insecureText);
-            o._extra.Set("tls", tls.Build());
+            // For grpc the host member is the service name, not a host name.
+            if (d.net != "grpc") tls.ServerNameFromHost(d.host, pool);
+            o._extra.Set("tls", tls.Build(pool));
         }
-        if (!string.IsNullOrEmpty(d.net))
-        {
-            OptionMap? transport = d.net switch
-            {
-                "ws" => TransportOptions.Build("ws", NotEmpty(d.path), NotEmpty(d.host), null, pool),
-                "grpc" => TransportOptions.Build("grpc", null, null, NotEmpty(d.host), pool),
-                "http" or "h2" => TransportOptions.Build(d.net, NotEmpty(d.path), NotEmpty(d.host), null, pool),
-                "tcp" when d.type == "http" => TransportOptions.Build("http", NotEmpty(d.path), NotEmpty(d.host), null, pool),
-                _ => null,
-            };
-            if (transport != null) o._extra.Set("transport", transport);
-        }
+        if (transport is { } t) o._extra.Set("transport", t.Build(pool));
         return o;
+    }
+
+    /// <summary>The transport a vmess link names in "net" (and "type" for HTTP-disguised TCP); null for plain TCP.</summary>
+    private static TransportSpec? VmessTransport(VmessLinkData d, ValuePool? pool)
+    {
+        if (string.IsNullOrEmpty(d.net)) return null;
+        return d.net switch
+        {
+            "grpc" => TransportSpec.From("grpc", null, null, NotEmpty(d.host), pool),
+            "tcp" or "raw" when d.type == "http" => TransportSpec.From("http", NotEmpty(d.path), NotEmpty(d.host), null, pool),
+            _ => TransportSpec.From(d.net, NotEmpty(d.path), NotEmpty(d.host), null, pool),
+        };
     }
 
     private static string? NotEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
@@ -74,14 +92,14 @@ public static partial class SubscriptionParser
     /// <summary>Boxes an integer option, sharing the boxes of small values.</summary>
     internal static object BoxInt(int value) => (uint)value < (uint)SmallInts.Length ? SmallInts[value] : value;
 
-    private static VmessLinkData ReadVmessData(ReadOnlySpan<char> base64, StringPool? pool)
+    private static VmessLinkData ReadVmessData(ReadOnlySpan<char> base64, ValuePool? pool)
     {
         int max = base64.Length / 4 * 3 + 3;
         byte[]? rented = null;
         Span<byte> bytes = max <= 2048 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
         try
         {
-            if (!Convert.TryFromBase64Chars(base64, bytes, out int length)) throw new FormatException("vmess: bad Base64");
+            if (!Convert.TryFromBase64Chars(base64, bytes, out int length)) throw Refusal.Because(Refusal.BadBase64);
             return ReadVmessJson(bytes[..length], pool);
         }
         finally
@@ -90,11 +108,12 @@ public static partial class SubscriptionParser
         }
     }
 
-    private static VmessLinkData ReadVmessJson(ReadOnlySpan<byte> json, StringPool? pool)
+    private static VmessLinkData ReadVmessJson(ReadOnlySpan<byte> json, ValuePool? pool)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new FormatException("vmess: not a JSON object");
-        var d = new VmessLinkData();
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw Refusal.Because(Refusal.BadJson);
+        // One parse reuses one record for all its vmess links (a link's values are copied out before the next).
+        var d = pool?.VmessScratch() ?? new VmessLinkData();
         Span<char> name = stackalloc char[16];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -123,7 +142,7 @@ public static partial class SubscriptionParser
                 default: reader.Skip(); break;
             }
         }
-        if (reader.TokenType != JsonTokenType.EndObject) throw new FormatException("vmess: truncated JSON");
+        if (reader.TokenType != JsonTokenType.EndObject) throw Refusal.Because(Refusal.BadJson);
         return d;
     }
 
@@ -146,7 +165,7 @@ public static partial class SubscriptionParser
         return null;
     }
 
-    private static string? VmessString(ref Utf8JsonReader reader, StringPool? pool)
+    private static string? VmessString(ref Utf8JsonReader reader, ValuePool? pool)
     {
         switch (reader.TokenType)
         {
@@ -156,7 +175,7 @@ public static partial class SubscriptionParser
                 Span<char> chars = stackalloc char[64];
                 int n = reader.CopyString(chars);
                 return pool.Get(chars[..n]);
-            default: throw new FormatException("vmess: a text member holds " + reader.TokenType);
+            default: throw Refusal.Because(Refusal.BadJson);
         }
     }
 
@@ -176,6 +195,6 @@ public static partial class SubscriptionParser
                 }
                 break;
         }
-        throw new FormatException("vmess: a number member holds " + reader.TokenType);
+        throw Refusal.Because(Refusal.BadNumber);
     }
 }

@@ -1,16 +1,17 @@
-using System.Text.Json;
 using My.Operation;
 
 namespace Corvane;
 
 /// <summary>
-/// Turns subscription bodies (share links one per line, or a JSON server list) into lines. Pure functions of their
-/// input, safe on any thread. Each scheme has its own parser file; <see cref="Schemes"/> is the one dispatch table.
+/// Turns subscription bodies into lines: share links one per line, a sing-box document or bare outbound list, a
+/// SIP008 server list, or a Clash profile (recognised by content), and the JSON server list of a "?format=json"
+/// subscription. Pure functions of their input, safe on any thread. Each scheme has its own parser file;
+/// <see cref="Schemes"/> is the one dispatch table.
 /// </summary>
 [System.Runtime.CompilerServices.SkipLocalsInit]
 public static partial class SubscriptionParser
 {
-    private delegate OutboundConfig SchemeParser(string link, StringPool? pool);
+    private delegate OutboundConfig SchemeParser(string link, ValuePool? pool);
 
     /// <summary>Link prefixes (compared ignoring case, in this order) and the parser each one goes to.</summary>
     private static readonly (string Prefix, SchemeParser Parser)[] Schemes =
@@ -24,61 +25,94 @@ public static partial class SubscriptionParser
         ("http://", ParseHttp),
         ("https://", ParseHttp),
         ("hysteria2://", ParseHysteria2),
+        ("hy2://", ParseHysteria2),
         ("hysteria://", ParseHysteria),
         ("tuic://", ParseTuic),
         ("anytls://", ParseAnytls),
         ("http2://", ParseNaiveHttp2),
+        ("naive+https://", ParseNaive),
+        ("naive+quic://", ParseNaive),
     };
 
+    /// <summary>Schemes of links the client knows but cannot run; they are refused with their own reason.</summary>
+    private static readonly string[] WireGuardSchemes = { "wireguard", "wg" };
+
     /// <summary>
-    /// Parses a body of share links, one per line (CR or LF). Links that fail or have an unknown scheme are skipped.
-    /// A line listed at an internal address is dialled at <paramref name="downloadIp"/> (the subscription's host).
-    /// Never throws; the body's text is never logged.
+    /// Parses a subscription body: share links one per line (CR or LF), or a sing-box, SIP008 or Clash body
+    /// recognised by its content. Links that fail or have an unknown scheme are skipped and counted in
+    /// <paramref name="report"/> by scheme and reason; one log line per call names the counts (never the body's
+    /// text). A line listed at an internal address is dialled at <paramref name="downloadIp"/> (the
+    /// subscription's host) when there is one. Never throws.
     /// </summary>
-    public static List<OutboundConfig> Parse(string? subscriptionContent, string? downloadIp, SubUrlData? subUrlData = null)
+    public static List<OutboundConfig> Parse(string? subscriptionContent, string? downloadIp, SubUrlData? subUrlData = null, ParseReport? report = null)
     {
         if (string.IsNullOrEmpty(subscriptionContent)) return new List<OutboundConfig>();
-        // Sized by the line breaks (one vectorised pass), so a big body does not regrow the list a dozen times.
-        var result = new List<OutboundConfig>(Math.Min(subscriptionContent.AsSpan().Count('\n') + 1, 1 << 20));
+        report ??= new ParseReport();
+        List<OutboundConfig> result;
         try
         {
-            var pool = new StringPool();
-            var rest = subscriptionContent.AsSpan();
-            while (!rest.IsEmpty)
+            var pool = new ValuePool();
+            result = BodyFormats.Detect(subscriptionContent) switch
             {
-                int end = rest.IndexOfAny('\r', '\n');
-                var piece = end < 0 ? rest : rest[..end];
-                rest = end < 0 ? default : rest[(end + 1)..];
-                piece = piece.Trim();
-                if (piece.IsEmpty) continue;
-                var link = new string(piece);
-                OutboundConfig? line;
-                try
-                {
-                    line = ParseLink(link, pool);
-                }
-                catch (Exception ex) when (ex is not OutOfMemoryException)
-                {
-                    // A malformed link is skipped; the rest of the body still counts. Nothing is logged for it.
-                    continue;
-                }
-                if (line == null) continue;
-                line.originalUri = link;
-                if (!string.IsNullOrEmpty(line.server) && IsInternalAddress(line.server)) line.server = downloadIp;
+                BodyFormat.Json => ParseJsonBody(subscriptionContent, pool, report) ?? ParseLines(subscriptionContent, pool, report),
+                BodyFormat.Clash => ParseClashProfile(subscriptionContent, pool, report),
+                _ => ParseLines(subscriptionContent, pool, report),
+            };
+            foreach (var line in result)
+            {
+                if (!string.IsNullOrEmpty(line.server) && !string.IsNullOrEmpty(downloadIp) && IsInternalAddress(line.server)) line.server = downloadIp;
                 if (subUrlData != null)
                 {
                     line.subUrlEnum = subUrlData.SubUrlEnum;
                     line.subTagName = subUrlData.SubTagName;
                     line.areaName = subUrlData.AreaName;
                 }
-                result.Add(line);
                 if (string.IsNullOrEmpty(line.tag)) line.tag = FallbackTag(line.type);
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // A body that cannot be walked at all yields no lines.
-            result.Clear();
+            result = new List<OutboundConfig>();
+        }
+        // Only schemes, counts and fixed reasons; an address-like name a hostile body slipped in is masked all the same.
+        if (report.Summary() is { } summary) Tooll.LogWarning("[Parser] " + LogMasking.MaskIpAddresses(summary));
+        return result;
+    }
+
+    /// <summary>One share link per line; each line keeps its link as <see cref="OutboundConfig.originalUri"/>.</summary>
+    private static List<OutboundConfig> ParseLines(string body, ValuePool pool, ParseReport report)
+    {
+        report.Format = "links";
+        // Sized by the line breaks (one vectorised pass), so a big body does not regrow the list a dozen times.
+        var result = new List<OutboundConfig>(Math.Min(body.AsSpan().Count('\n') + 1, 1 << 20));
+        var rest = body.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            int end = rest.IndexOfAny('\r', '\n');
+            var piece = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            piece = piece.Trim();
+            if (piece.IsEmpty) continue;
+            var link = new string(piece);
+            OutboundConfig? line;
+            try
+            {
+                line = ParseLink(link, pool);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // A malformed link is skipped; the rest of the body still counts. Only its scheme and reason are kept.
+                report.Add(SchemeLabel(link, pool), Refusal.ReasonOf(ex));
+                continue;
+            }
+            if (line == null)
+            {
+                report.Add(SchemeLabel(link, pool), UnknownSchemeReason(link));
+                continue;
+            }
+            line.originalUri = link;
+            result.Add(line);
         }
         return result;
     }
@@ -86,7 +120,7 @@ public static partial class SubscriptionParser
     /// <summary>Parses one share link; none for an unknown scheme. Throws on a malformed link of a known scheme.</summary>
     public static OutboundConfig? ParseLink(string link) => ParseLink(link, null);
 
-    internal static OutboundConfig? ParseLink(string link, StringPool? pool)
+    internal static OutboundConfig? ParseLink(string link, ValuePool? pool)
     {
         ArgumentNullException.ThrowIfNull(link);
         if (link.Length == 0 || !char.IsAsciiLetter(link[0])) return null;
@@ -99,6 +133,28 @@ public static partial class SubscriptionParser
     private static readonly int[][] SchemesByLetter = Enumerable.Range('a', 26)
         .Select(letter => Enumerable.Range(0, Schemes.Length).Where(i => Schemes[i].Prefix[0] == letter).ToArray())
         .ToArray();
+
+    /// <summary>The scheme a line names, lower-cased, for the counts; "其他" when it names none.</summary>
+    private static string SchemeLabel(ReadOnlySpan<char> link, ValuePool pool)
+    {
+        int sep = link.IndexOf("://");
+        if (sep <= 0 || sep > 16 || !char.IsAsciiLetter(link[0])) return "其他";
+        var scheme = link[..sep];
+        foreach (char c in scheme)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '+' && c != '-' && c != '.') return "其他";
+        Span<char> lower = stackalloc char[scheme.Length];
+        scheme.ToLowerInvariant(lower);
+        return pool.Get(lower);
+    }
+
+    private static string UnknownSchemeReason(ReadOnlySpan<char> link)
+    {
+        int sep = link.IndexOf("://");
+        if (sep <= 0) return Refusal.Unrecognised;
+        foreach (var scheme in WireGuardSchemes)
+            if (link[..sep].Equals(scheme, StringComparison.OrdinalIgnoreCase)) return Refusal.WireGuard;
+        return Refusal.UnknownScheme;
+    }
 
     /// <summary>"type-" and the first five hex digits of a new GUID, for example vless-3f9a2.</summary>
     private static string FallbackTag(string? type)

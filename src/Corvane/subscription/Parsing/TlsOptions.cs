@@ -35,32 +35,70 @@ internal struct TlsOptions
         return tls;
     }
 
-    public readonly OptionMap Build()
+    /// <summary>
+    /// Without a server name, the first non-empty value of a comma list of host names (the transport's Host): a
+    /// node behind a CDN answers for its host name, not for the address it is dialled at. Else none, so the core
+    /// falls back to the server address.
+    /// </summary>
+    public void ServerNameFromHost(string? hosts, ValuePool? pool)
     {
-        bool utls = Utls || Reality;
-        int count = 1 + (DisableSni != null ? 1 : 0) + (ServerName != null ? 1 : 0) + (utls ? 1 : 0)
-                    + (Alpn != null ? 1 : 0) + (Insecure != null ? 1 : 0) + (Reality ? 1 : 0);
+        if (ServerName != null || string.IsNullOrEmpty(hosts)) return;
+        foreach (var range in hosts.AsSpan().Split(','))
+        {
+            var host = hosts.AsSpan()[range].Trim();
+            if (host.IsEmpty) continue;
+            ServerName = LinkText.Make(host, pool);
+            return;
+        }
+    }
+
+    /// <summary>The "tls" object; with a pool, one shared read-only object per distinct set of settings.</summary>
+    public readonly OptionMap Build(ValuePool? pool = null)
+        => pool == null ? Write(this) : pool.Tls.Get(this, static tls => Write(tls));
+
+    private static OptionMap Write(in TlsOptions tls)
+    {
+        bool utls = tls.Utls || tls.Reality;
+        int count = 1 + (tls.DisableSni != null ? 1 : 0) + (tls.ServerName != null ? 1 : 0) + (utls ? 1 : 0)
+                    + (tls.Alpn != null ? 1 : 0) + (tls.Insecure != null ? 1 : 0) + (tls.Reality ? 1 : 0);
         var map = new OptionMap(count);
         map.Set("enabled", LinkText.True);
-        if (DisableSni is { } disableSni) map.Set("disable_sni", LinkText.Box(disableSni));
-        if (ServerName != null) map.Set("server_name", ServerName);
+        if (tls.DisableSni is { } disableSni) map.Set("disable_sni", LinkText.Box(disableSni));
+        if (tls.ServerName != null) map.Set("server_name", tls.ServerName);
         if (utls)
         {
-            var u = new OptionMap(Fingerprint != null ? 2 : 1);
+            var u = new OptionMap(tls.Fingerprint != null ? 2 : 1);
             u.Set("enabled", LinkText.True);
-            if (Fingerprint != null) u.Set("fingerprint", Fingerprint);
+            if (tls.Fingerprint != null) u.Set("fingerprint", tls.Fingerprint);
             map.Set("utls", u);
         }
-        if (Alpn != null) map.Set("alpn", Alpn);
-        if (Insecure is { } insecure) map.Set("insecure", LinkText.Box(insecure));
-        if (Reality)
+        if (tls.Alpn != null) map.Set("alpn", tls.Alpn);
+        if (tls.Insecure is { } insecure) map.Set("insecure", LinkText.Box(insecure));
+        if (tls.Reality)
         {
             var r = new OptionMap(3);
             r.Set("enabled", LinkText.True);
-            r.Set("public_key", PublicKey);
-            r.Set("short_id", ShortId);
+            r.Set("public_key", tls.PublicKey);
+            r.Set("short_id", tls.ShortId);
             map.Set("reality", r);
         }
         return map;
+    }
+
+    /// <summary>Equal settings: the same strings and lists (by reference, see <see cref="ValuePool"/>) and flags.</summary>
+    internal sealed class SameSettings : IEqualityComparer<TlsOptions>
+    {
+        public static readonly SameSettings Instance = new();
+
+        public bool Equals(TlsOptions x, TlsOptions y)
+            => x.DisableSni == y.DisableSni && x.Utls == y.Utls && x.Insecure == y.Insecure && x.Reality == y.Reality
+               && ReferenceEquals(x.ServerName, y.ServerName) && ReferenceEquals(x.Fingerprint, y.Fingerprint)
+               && ReferenceEquals(x.Alpn, y.Alpn) && ReferenceEquals(x.PublicKey, y.PublicKey)
+               && ReferenceEquals(x.ShortId, y.ShortId);
+
+        public int GetHashCode(TlsOptions t)
+            => HashCode.Combine(ValuePool.Hash(t.ServerName), ValuePool.Hash(t.Fingerprint), ValuePool.Hash(t.Alpn),
+                ValuePool.Hash(t.PublicKey), ValuePool.Hash(t.ShortId),
+                (t.DisableSni is { } d ? (d ? 1 : 2) : 0) | (t.Insecure is { } i ? (i ? 4 : 8) : 0) | (t.Utls ? 16 : 0) | (t.Reality ? 32 : 0));
     }
 }

@@ -1,3 +1,5 @@
+using Corvane.Tests.CoreStub;
+
 namespace Corvane.Tests.Subscription.Parsing;
 
 /// <summary>Every line the parser writes uses only fields the strict core decodes.</summary>
@@ -31,6 +33,31 @@ public sealed class CoreAcceptanceTests
         {
             var line = SubscriptionParser.ParseLink(link)!;
             Assert.True(CoreFieldSchema.Problems(line).Count == 0, link + ": " + string.Join("; ", CoreFieldSchema.Problems(line)));
+        }
+    }
+
+    [Fact]
+    public async Task FidelityTableAndBodies_TheStandInCoreChecksEveryOutbound()
+    {
+        var lines = LinkFidelityTests.Accepted.Select(row => LinkFidelityTests.Fill((string)row[0]))
+            .SelectMany(link => SubscriptionParser.Parse(link, null))
+            .Concat(SubscriptionParser.Parse(LinkFidelityTests.Fill(LinkFidelityTests.ClashProfile), null))
+            .Concat(SubscriptionParser.Parse(LinkFidelityTests.Fill(LinkFidelityTests.SingBoxDocument), null))
+            .Concat(SubscriptionParser.Parse(LinkFidelityTests.Sip008, null))
+            .ToList();
+        Assert.Equal(LinkFidelityTests.Accepted.Count + LinkFidelityTests.NodeLinks.Length + 5 + 2, lines.Count);
+        for (int i = 0; i < lines.Count; i++) lines[i].tag = "n" + i;
+        var dir = Directory.CreateTempSubdirectory("corvane-parser-check-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "config.json");
+            File.WriteAllText(file, """{"outbounds": """ + OutboundConfig.ListToJson(lines) + "}");
+            var (code, _, err) = await StubProcess.RunAsync("check", "-c", file);
+            Assert.True(code == 0, err);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 }

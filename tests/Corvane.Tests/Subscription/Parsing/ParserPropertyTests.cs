@@ -85,6 +85,30 @@ public sealed class ParserPropertyTests
     [Fact]
     public void Parse_MutatedLinksNeverThrow() => NeverThrows(MutatedLink, 20_000);
 
+    private const string YamlInteresting = ":-[]{}&*!|>'\"#%@`,? \n\t<<~0123456789abc";
+
+    /// <summary>The Clash profile and the sing-box document of the fidelity table with a few random edits.</summary>
+    private static readonly Gen<string> MutatedBody =
+        Gen.Select(Gen.Bool, Gen.Int[1, 8].SelectMany(n => Gen.Select(Gen.Int[0, 2], Gen.Double[0, 1], Gen.Int[0, YamlInteresting.Length - 1]).Array[n]))
+            .Select(t =>
+            {
+                var s = new StringBuilder(LinkFidelityTests.Fill(t.Item1 ? LinkFidelityTests.ClashProfile : LinkFidelityTests.SingBoxDocument));
+                foreach (var (kind, where, ch) in t.Item2)
+                {
+                    int at = (int)(where * s.Length);
+                    switch (kind)
+                    {
+                        case 0: s.Insert(at, YamlInteresting[ch]); break;
+                        case 1: if (s.Length > 0) s.Remove(Math.Min(at, s.Length - 1), 1); break;
+                        default: s.Insert(at, s.ToString(at, Math.Min(12, s.Length - at))); break;
+                    }
+                }
+                return s.ToString();
+            });
+
+    [Fact]
+    public void Parse_MutatedProfilesAndDocumentsNeverThrow() => NeverThrows(MutatedBody, 2_000);
+
     [Fact]
     public void Parse_OddVmessJsonNeverThrows() => NeverThrows(OddVmess, 2_000);
 

@@ -21,8 +21,8 @@ public sealed class SchemeParserTests
         // member names ignore case, numbers as numbers, cipher kept, no TLS; grpc takes its service name from host
         { Vmess("""{"PS":"g","Add":"1.1.1.1","PORT":8443,"ID":"u","AID":2,"Security":"aes-128-gcm","Net":"grpc","Host":"svc1"}"""),
           """{"type":"vmess","tag":"g","server":"1.1.1.1","server_port":8443,"detour":null,"uuid":"u","security":"aes-128-gcm","alter_id":2,"transport":{"type":"grpc","service_name":"svc1"}}""" },
-        // net kcp: no transport; no ps: tag "vmess"
-        { Vmess("""{"add":"h","port":1,"id":"u","net":"kcp","host":"x"}"""),
+        // plain tcp with a host: no transport; no ps: tag "vmess" (a transport the core lacks, such as kcp, refuses the link)
+        { Vmess("""{"add":"h","port":1,"id":"u","net":"tcp","host":"x"}"""),
           """{"type":"vmess","tag":"vmess","server":"h","server_port":1,"detour":null,"uuid":"u","security":"auto","alter_id":0}""" },
         // security "tls": TLS on and the cipher is "auto" (the core has no cipher "tls")
         { Vmess("""{"ps":"t","add":"h","port":1,"id":"u","security":"tls","insecure":"false","allowInsecure":"1"}"""),
@@ -60,14 +60,15 @@ public sealed class SchemeParserTests
     // reality without fingerprint still gets utls enabled; no pbk/sid: nulls
     [InlineData("vless://u@h:1?security=reality&sni=s",
         """{"type":"vless","tag":"","server":"h","server_port":1,"detour":null,"uuid":"u","tls":{"enabled":true,"server_name":"s","utls":{"enabled":true},"reality":{"enabled":true,"public_key":null,"short_id":null}}}""")]
-    // ws with encoded path and ALPN; allowInsecure used when insecure is absent
+    // ws with encoded path and ALPN; allowInsecure used when insecure is absent; the IPv6 server loses its brackets,
+    // the host names the TLS server and the path's ?ed= becomes early data
     [InlineData("vless://u@[2001:db8::1]:8443?security=tls&type=ws&path=%2Fws%3Fed%3D2048&host=cdn.example.com&alpn=h2%2Chttp%2F1.1&allowInsecure=true#n",
-        """{"type":"vless","tag":"n","server":"[2001:db8::1]","server_port":8443,"detour":null,"uuid":"u","tls":{"enabled":true,"alpn":["h2","http/1.1"],"insecure":true},"transport":{"type":"ws","path":"/ws?ed=2048","headers":{"Host":"cdn.example.com"}}}""")]
+        """{"type":"vless","tag":"n","server":"2001:db8::1","server_port":8443,"detour":null,"uuid":"u","tls":{"enabled":true,"server_name":"cdn.example.com","alpn":["h2","http/1.1"],"insecure":true},"transport":{"type":"ws","path":"/ws","headers":{"Host":"cdn.example.com"},"max_early_data":2048,"early_data_header_name":"Sec-WebSocket-Protocol"}}""")]
     // no port: -1; security=none: no tls; type=tcp: no transport; empty security counts as present
     [InlineData("vless://u@h?security=none&type=tcp",
         """{"type":"vless","tag":"","server":"h","server_port":-1,"detour":null,"uuid":"u"}""")]
     [InlineData("vless://u@h:2?security=&type=grpc&serviceName=svc&type=h2&host=a,b",
-        """{"type":"vless","tag":"","server":"h","server_port":2,"detour":null,"uuid":"u","tls":{"enabled":true},"transport":{"type":"http","host":["a","b"]}}""")]
+        """{"type":"vless","tag":"","server":"h","server_port":2,"detour":null,"uuid":"u","tls":{"enabled":true,"server_name":"a"},"transport":{"type":"http","host":["a","b"]}}""")]
     // insecure wins over allowInsecure; "TRUE" is a flag; a piece with two '=' is dropped
     [InlineData("vless://u@h:3?security=tls&insecure=TRUE&allowInsecure=0&sni=a=b",
         """{"type":"vless","tag":"","server":"h","server_port":3,"detour":null,"uuid":"u","tls":{"enabled":true,"insecure":true}}""")]
@@ -100,7 +101,6 @@ public sealed class SchemeParserTests
     public void Shadowsocks_LinkMapsToCoreOutbound(string link, string expected) => Assert.Equal(expected, Json(link));
 
     [Theory]
-    [InlineData("ss://YWVzLTI1Ni1nY206cHc=@h:8388/?plugin=obfs-local%3Bobfs%3Dhttp#p")] // plug-in query: port does not parse
     [InlineData("ss://YWVzLTI1Ni1nY206cHc=@h#noport")]
     [InlineData("ss://bm9jb2xvbg==@h:1")] // credentials without ':'
     [InlineData("ss://@@@")]

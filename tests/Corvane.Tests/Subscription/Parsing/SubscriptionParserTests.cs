@@ -18,12 +18,13 @@ public sealed class SubscriptionParserTests
     [Theory]
     [InlineData("127.0.0.1", "sub.example.com", "sub.example.com")]
     [InlineData("LOCALHOST", "203.0.113.9", "203.0.113.9")]
-    [InlineData("192.168.1.10", null, null)]
+    [InlineData("192.168.1.10", null, "192.168.1.10")]
     [InlineData("172.16.0.1", "s", "s")]
     [InlineData("172.32.0.1", "s", "172.32.0.1")]
     [InlineData("169.254.3.3", "s", "s")]
     [InlineData("8.8.8.8", "s", "8.8.8.8")]
     [InlineData("local.example.com", "s", "local.example.com")]
+    // Without a subscription host an internal address stays: an outbound without a server stops the core.
     public void Parse_InternalServerIsDialledAtTheSubscriptionHost(string server, string? downloadIp, string? expected)
     {
         var lines = SubscriptionParser.Parse($"trojan://pw@{server}:443#n", downloadIp);
