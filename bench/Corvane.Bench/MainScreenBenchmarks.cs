@@ -42,7 +42,7 @@ public class MainScreenBenchmarks
         World.RegisterScene("Bench", () => _set = ScreenSet.Build(withLogin: false));
         World.LoadSceneImmediately("Bench");
         World.RunFrame();
-        _set.Main!.Phone.ui!.SetActive(true);
+        _set.Main!.Screen.ui!.SetActive(true);
         _set.Main.Compact.openUI();
         MainScreens.OpenFullList(_set.Main.FullList);
         World.RunFrame();

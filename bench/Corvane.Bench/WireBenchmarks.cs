@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Corvane.Engine;
 using Google.Protobuf;
 using My.Operation;
@@ -11,13 +12,18 @@ namespace Corvane.Bench;
 
 /// <summary>
 /// The account wire: envelope codec, frames received over loopback and dispatched on the main thread, and request
-/// round trips against an echoing loopback server. Read "per second" as 1e9 / (ns per operation).
+/// round trips against an echoing loopback server, each round-trip figure beside its floor from the same run (a
+/// bare blocking socket pair talking to the same echo server). Read "per second" as 1e9 / (ns per operation);
+/// the Ratio column is the client's time over the floor's (1.25 or less is at least 0.8 of the floor's rate).
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class WireBenchmarks : IDisposable
 {
     private const int FramesPerInvoke = 10_000;
     private const int RequestsPerInvoke = 2_000;
+    private const int OneAtATimePerInvoke = 200;
     private const int Login = 196609;
 
     private ExternalMessage _envelope = null!;
@@ -28,11 +34,16 @@ public class WireBenchmarks : IDisposable
     private CountingSocket _socket = null!;
     private byte[] _frameBurst = null!;
 
-    private TcpListener _echoListener = null!;
-    private Thread _echoThread = null!;
+    private EchoServer _echo = null!;
     private VantorTcpSocket _requestSocket = null!;
     private int _answered;
     private CallbackDelegate _onAnswer = null!;
+
+    private EchoServer _bareEcho = null!;
+    private Socket _bare = null!;
+    private byte[] _bareFrame = null!;
+    private byte[] _bareBurst = null!;
+    private byte[] _bareReply = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -60,15 +71,22 @@ public class WireBenchmarks : IDisposable
         _frameBurst = Frames(_envelope.ToByteArray(), FramesPerInvoke);
 
         // Request path: an echo server that returns every frame as its own answer.
-        _echoListener = new TcpListener(IPAddress.Loopback, 0);
-        _echoListener.Start();
-        _echoThread = new Thread(Echo) { IsBackground = true, Name = "bench-echo" };
-        _echoThread.Start();
-        VantorSetting.Url = "127.0.0.1:" + ((IPEndPoint)_echoListener.LocalEndpoint).Port;
+        _echo = new EchoServer();
+        VantorSetting.Url = "127.0.0.1:" + _echo.Port;
         _requestSocket = new VantorTcpSocket();
         _requestSocket.Prepare();
         VantorSetting.NetChannel = _requestSocket;
         _onAnswer = _ => _answered++;
+
+        // Floor: a plain blocking socket (synchronous connect, no receive thread) against a second echo server of
+        // the same kind, sending the frame a request puts on the wire.
+        _bareEcho = new EchoServer();
+        _bare = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _bare.Connect(IPAddress.Loopback, _bareEcho.Port);
+        var probe = RequestCommand.Of(Login, new StringValue { Value = "ping" });
+        _bareFrame = Frames(ExternalMessageKit.Of(probe).ToByteArray(), 1);
+        _bareBurst = Frames(ExternalMessageKit.Of(probe).ToByteArray(), RequestsPerInvoke);
+        _bareReply = new byte[_bareBurst.Length];
     }
 
     [GlobalCleanup]
@@ -78,19 +96,25 @@ public class WireBenchmarks : IDisposable
         _requestSocket.Close();
         _peer.Close();
         _listener.Stop();
-        _echoListener.Stop();
+        _bare.Dispose();
+        _echo.Dispose();
+        _bareEcho.Dispose();
         World.Shutdown();
     }
 
     public void Dispose()
     {
         _listener?.Dispose();
-        _echoListener?.Dispose();
+        _peer?.Dispose();
+        _bare?.Dispose();
+        _echo?.Dispose();
+        _bareEcho?.Dispose();
         GC.SuppressFinalize(this);
     }
 
     /// <summary>Serialize a login-answer envelope and parse it back; one operation is one encode plus one decode.</summary>
     [Benchmark]
+    [BenchmarkCategory("Codec")]
     public int EnvelopeEncodeDecode()
     {
         var bytes = _envelope.ToByteArray();
@@ -102,6 +126,7 @@ public class WireBenchmarks : IDisposable
     /// back, 100 actions per pass); one operation is one frame.
     /// </summary>
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
+    [BenchmarkCategory("Receive")]
     public int FramesReceivedAndDispatched()
     {
         int target = _socket.Count + FramesPerInvoke;
@@ -117,6 +142,7 @@ public class WireBenchmarks : IDisposable
     /// one batch in flight at once. One operation is one full round trip.
     /// </summary>
     [Benchmark(OperationsPerInvoke = RequestsPerInvoke)]
+    [BenchmarkCategory("Pipelined")]
     public int RequestRoundTripsPipelined()
     {
         int target = _answered + RequestsPerInvoke;
@@ -126,12 +152,23 @@ public class WireBenchmarks : IDisposable
         return _answered;
     }
 
+    /// <summary>Floor of the pipelined row: the same frames written in one go by a bare blocking socket and read back.</summary>
+    [Benchmark(OperationsPerInvoke = RequestsPerInvoke, Baseline = true)]
+    [BenchmarkCategory("Pipelined")]
+    public int BareSocketPipelined()
+    {
+        _bare.Send(_bareBurst);
+        ReceiveExactly(_bare, _bareReply, _bareReply.Length);
+        return _bareReply[^1];
+    }
+
     /// <summary>One request at a time: send, wait for its answer on the main thread, then the next.</summary>
-    [Benchmark(OperationsPerInvoke = 200)]
+    [Benchmark(OperationsPerInvoke = OneAtATimePerInvoke)]
+    [BenchmarkCategory("OneAtATime")]
     public int RequestRoundTripsOneAtATime()
     {
         var payload = new StringValue { Value = "ping" };
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < OneAtATimePerInvoke; i++)
         {
             int target = _answered + 1;
             RequestCommand.Of(Login, payload).OnCallback(_onAnswer).Execute();
@@ -140,28 +177,29 @@ public class WireBenchmarks : IDisposable
         return _answered;
     }
 
-    private void Echo()
+    /// <summary>Floor of the one-at-a-time row: a bare blocking socket pair, one frame out, its echo read back, then the next.</summary>
+    [Benchmark(OperationsPerInvoke = OneAtATimePerInvoke, Baseline = true)]
+    [BenchmarkCategory("OneAtATime")]
+    public int BareSocketOneAtATime()
     {
-        try
+        int last = 0;
+        for (int i = 0; i < OneAtATimePerInvoke; i++)
         {
-            using var client = _echoListener.AcceptTcpClient();
-            client.NoDelay = true;
-            var stream = client.GetStream();
-            var header = new byte[4];
-            while (true)
-            {
-                stream.ReadExactly(header);
-                var body = new byte[BinaryPrimitives.ReadUInt32BigEndian(header)];
-                stream.ReadExactly(body);
-                var frame = new byte[4 + body.Length];
-                header.CopyTo(frame, 0);
-                body.CopyTo(frame, 4);
-                stream.Write(frame);
-            }
+            _bare.Send(_bareFrame);
+            ReceiveExactly(_bare, _bareReply, _bareFrame.Length);
+            last += _bareReply[0];
         }
-        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or EndOfStreamException)
+        return last;
+    }
+
+    private static void ReceiveExactly(Socket socket, byte[] buffer, int count)
+    {
+        int offset = 0;
+        while (offset < count)
         {
-            // the benchmark ended
+            int n = socket.Receive(buffer, offset, count - offset, SocketFlags.None);
+            if (n <= 0) throw new IOException("echo server closed");
+            offset += n;
         }
     }
 
@@ -175,6 +213,66 @@ public class WireBenchmarks : IDisposable
             body.CopyTo(all, at + 4);
         }
         return all;
+    }
+
+    /// <summary>
+    /// Answers every frame with itself on one blocking thread: whatever one read brings is answered with one write,
+    /// so the server costs a read and a write per burst, not per frame.
+    /// </summary>
+    private sealed class EchoServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly Thread _thread;
+        private Socket? _client;
+
+        public EchoServer()
+        {
+            _listener.Start();
+            Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+            _thread = new Thread(Run) { IsBackground = true, Name = "bench-echo" };
+            _thread.Start();
+        }
+
+        public int Port { get; }
+
+        private void Run()
+        {
+            try
+            {
+                using var client = _listener.AcceptSocket();
+                _client = client;
+                client.NoDelay = true;
+                var input = new byte[256 * 1024];
+                int filled = 0;
+                while (true)
+                {
+                    int n = client.Receive(input, filled, input.Length - filled, SocketFlags.None);
+                    if (n <= 0) return;
+                    filled += n;
+                    // Whole frames go back as they are, in one write; a partial frame waits for the next read.
+                    int whole = 0;
+                    while (filled - whole >= 4)
+                    {
+                        int length = (int)BinaryPrimitives.ReadUInt32BigEndian(input.AsSpan(whole));
+                        if (filled - whole - 4 < length) break;
+                        whole += 4 + length;
+                    }
+                    if (whole > 0) client.Send(input, 0, whole, SocketFlags.None);
+                    Buffer.BlockCopy(input, whole, input, 0, filled - whole);
+                    filled -= whole;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
+            {
+                // the benchmark ended
+            }
+        }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            _client?.Dispose();
+        }
     }
 
     private sealed class CountingSocket : VantorTcpSocket

@@ -15,6 +15,8 @@ internal sealed class ControlApi : IDisposable
     private const int MaxBody = 16 * 1024 * 1024;
     private const int MaxDelayTimeout = 32767;
 
+    private static int _plainUrlWarned;
+
     private readonly StubConfig _config;
     private readonly OutboundDialer _dialer;
     private readonly DelayHistory _history;
@@ -230,6 +232,10 @@ internal sealed class ControlApi : IDisposable
             return (400, Message("Body invalid"));
         if (!_config.ByTag.ContainsKey(name)) return (404, Message("Resource not found"));
         var url = query.TryGetValue("url", out var u) && u.Length > 0 ? u : StubOutbound.DefaultTestUrl;
+        // sing-box swaps an http:// test URL for its https default; the stand-in keeps it, so loopback test pages
+        // (tests, the demo) need no internet. Said once, so a road that counts on the http:// URL shows up in the log.
+        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && Interlocked.Exchange(ref _plainUrlWarned, 1) == 0)
+            StubLog.Warn("clash api: delay test with an http:// URL; sing-box would test " + StubOutbound.DefaultTestUrl + " instead, the stand-in core keeps " + url);
         var leaf = _dialer.Resolve(name);
         try
         {

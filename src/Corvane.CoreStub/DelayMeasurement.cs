@@ -16,48 +16,60 @@ internal sealed class DelayHistory
 }
 
 /// <summary>
-/// One delay measurement. Direct: an HTTP request for the test URL, timed until the answer's head. Socks and
-/// http: a TCP connect to the node's server, so that loopback nodes give real figures without the internet.
-/// Other types cannot be measured here. The result is at least 1 ms: 0 means "no delay" to the client.
+/// One delay measurement, as the real core takes it: a HEAD request for the test URL sent through the outbound
+/// (direct, or a SOCKS or HTTP proxy with the outbound's credentials; over TLS for an https URL), timed from the
+/// dial to the answer's head. Any answer counts, whatever its status; redirects are not followed. Other types
+/// cannot be measured here. The result is at least 1 ms: 0 means "no delay" to the client.
 /// </summary>
 internal static class DelayProbe
 {
-    private static readonly HttpClient Direct = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     /// <summary>The delay in ms; <see cref="TimeoutException"/> past the time-out, <see cref="DialException"/> on failure.</summary>
     public static async Task<int> MeasureAsync(OutboundDialer dialer, StubOutbound outbound, string url, int timeoutMs, CancellationToken ct)
     {
         if (timeoutMs <= 0) throw new TimeoutException();
+        if (outbound.Type is not (OutboundTypes.Direct or OutboundTypes.Socks or OutboundTypes.Http))
+            throw new DialException($"the stand-in core cannot test {OutboundTypes.ApiName(outbound.Type)} outbounds");
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var target) || target.Scheme is not ("http" or "https"))
+            throw new DialException($"parse test URL \"{url}\": unsupported scheme");
+
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(timeoutMs);
+        // One connection per measurement, opened through the outbound: nothing is pooled between tests.
+        using var handler = new SocketsHttpHandler
+        {
+            UseProxy = false,
+            AllowAutoRedirect = false,
+            ConnectCallback = async (context, token) =>
+                await dialer.DialAsync(outbound, context.DnsEndPoint.Host, context.DnsEndPoint.Port, token),
+        };
+        using var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         var watch = Stopwatch.StartNew();
         try
         {
-            switch (outbound.Type)
-            {
-                case OutboundTypes.Direct:
-                    using (var request = new HttpRequestMessage(HttpMethod.Get, url))
-                    using (await Direct.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token)) { }
-                    break;
-                case OutboundTypes.Socks or OutboundTypes.Http:
-                    await using (await dialer.ToServerAsync(outbound, cts.Token)) { }
-                    break;
-                default:
-                    throw new DialException($"the stand-in core cannot test {OutboundTypes.ApiName(outbound.Type)} outbounds");
-            }
+            using var request = new HttpRequestMessage(HttpMethod.Head, target);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
             throw new TimeoutException();
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or UriFormatException or InvalidOperationException)
+        catch (HttpRequestException ex) when (cts.IsCancellationRequested && !ct.IsCancellationRequested)
         {
-            throw new DialException(ex.Message, ex);
+            // The time-out cut the dial short: the connect callback's cancellation arrives wrapped.
+            throw new TimeoutException(ex.Message, ex);
         }
-        return Math.Max(1, (int)Math.Ceiling(watch.Elapsed.TotalMilliseconds));
+        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or DialException)
+        {
+            throw new DialException(Innermost(ex), ex);
+        }
+        return Math.Max(1, (int)watch.ElapsedMilliseconds);
+    }
+
+    /// <summary>The message of the failure's root (the dial's own words rather than the HTTP client's wrapper).</summary>
+    private static string Innermost(Exception ex)
+    {
+        while (ex.InnerException != null && ex is HttpRequestException or IOException) ex = ex.InnerException;
+        return ex.Message;
     }
 }
 

@@ -74,6 +74,9 @@ public sealed partial class AccountServer : IDisposable
     /// <summary>Every reply waits this long before it is written.</summary>
     public TimeSpan ReplyDelay { get; set; }
 
+    /// <summary>The clock <see cref="ReplyDelay"/> runs on; a test's fake clock lets a delayed reply follow its frames.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>Every reply is dropped (requests are still recorded).</summary>
     public bool DropReplies { get; set; }
 
@@ -363,7 +366,7 @@ public sealed partial class AccountServer : IDisposable
     {
         if (ReplyDelay > TimeSpan.Zero)
         {
-            try { await Task.Delay(ReplyDelay, _cts.Token).ConfigureAwait(false); }
+            try { await Task.Delay(ReplyDelay, Time, _cts.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
         }
         if (DropReplies) return;

@@ -47,6 +47,8 @@ public sealed class DevTenant : IDisposable
 
     /// <summary>The demo page on the tenant's HTTP side (valid once started).</summary>
     public string DemoPageUrl => SubscriptionServer.BaseUrl + HttpTenant.DemoPagePath;
+    /// <summary>A connectivity check on loopback: a delay test through a demo node measures the node, not the internet.</summary>
+    public string ConnectivityCheckUrl => SubscriptionServer.BaseUrl + HttpTenant.ConnectivityCheckPath;
 
     private bool _sharedHttp;
 
@@ -79,6 +81,7 @@ public sealed class DevTenant : IDisposable
         Http.MapSubscriptions(SubscriptionServer);
         Http.MapRuleSets(SubscriptionServer);
         Http.MapDemoPage(SubscriptionServer);
+        Http.MapConnectivityCheck(SubscriptionServer);
         int httpPort = _sharedHttp ? portalPort : _subscriptionServer.Start(options.HttpPort);
         Account.SubscriptionUrl = s => HttpTenant.SubscriptionUrl(SubscriptionServer, s);
         int accountPort = Account.Start(options.AccountPort);

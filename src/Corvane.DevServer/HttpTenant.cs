@@ -77,6 +77,11 @@ public sealed class HttpTenant
     /// <summary>The rule-set download fallback: "/rule-set/NAME.srs", the same files the client packages.</summary>
     public void MapRuleSets(MiniHttpServer server) => server.Map(RuleSetPathPrefix, RuleSet);
 
+    /// <summary>The connectivity check a core's delay test fetches through a node: 204, no body, for any method.</summary>
+    public const string ConnectivityCheckPath = "/generate_204";
+
+    public void MapConnectivityCheck(MiniHttpServer server) => server.Map(ConnectivityCheckPath, _ => new HttpReply(204, "text/plain", Array.Empty<byte>()));
+
     /// <summary>The download base the client's rule-set settings take (it ends with "/rule-set/").</summary>
     public static string RuleSetBaseUrl(MiniHttpServer server) => server.BaseUrl + RuleSetPathPrefix;
 

@@ -22,6 +22,10 @@ public sealed class DemoOption : IRunOption
             // Rule sets that are missing or unreadable are fetched from the tenant too, so the demo needs no internet.
             ProxyCoreSettings.ruleSetDownloadBase = tenant.RuleSetBaseUrl;
             ProxyCoreSettings.geoipRuleSetDownloadBase = tenant.RuleSetBaseUrl;
+            // The core's delay tests and URL test group fetch the tenant's own check page through the demo nodes, so
+            // they measure each node's added delay without the internet (a real sing-box swaps an http:// test URL
+            // of a delay test for its own https one, which needs the internet).
+            ProxyCoreSettings.connectivityCheckUrl = tenant.ConnectivityCheckUrl;
             EngineConsole.Info(string.Format(CultureInfo.InvariantCulture, "[Demo] 开发租户已启动 | 账号服务=127.0.0.1:{0} | 门户=127.0.0.1:{1} | 订阅=127.0.0.1:{2} | 账号=demo",
                 ports.AccountPort, ports.PortalPort, ports.HttpPort));
             // The lines that carry traffic: a browser may use them directly as well, with the line's credentials.

@@ -42,6 +42,8 @@ public static class ClientComposition
             front.SwitchLine();
             return true;
         };
-        BroadcastManager.PhoneLatencyTest = c => c is UIMain { android: { IsDestroyed: false } phone } ? phone.OnTestLatencyClick : null;
+        BroadcastManager.PhoneLatencyTest = c => c is UIMain { Screen: { IsDestroyed: false } screen } ? screen.OnTestLatencyClick : null;
+        // The desktop core that ends without a disconnect reaches every main screen's core-exit handling.
+        DesktopConnection.OnCoreExited += UIMainBase.TriggerCoreExited;
     }
 }

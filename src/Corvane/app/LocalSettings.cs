@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Corvane.Engine;
+using SingBox.UI;
 
 namespace Corvane;
 
@@ -7,7 +8,8 @@ namespace Corvane;
 /// The machine-local settings file "settings.json" in the data directory: one JSON object whose keys name the
 /// process-wide setting fields (<see cref="ProxyCoreSettings"/>, <see cref="SubscriptionSettings"/>,
 /// <see cref="LatencyTester.checkUrl"/>, <see cref="FontLocator.ConfiguredPath"/>). The fields stay what the code
-/// reads; the file only changes them once, at start-up, before anything uses them.
+/// reads (and which main screen the client builds, <see cref="MainScreens.DesktopScreen"/>); the file only changes
+/// them once, at start-up, before anything uses them.
 /// </summary>
 /// <remarks>
 /// The file is edited by hand, so a mistake in it never stops the client: no file keeps every default silently; a
@@ -50,7 +52,11 @@ public static class LocalSettings
         UrlSetting("geoipRuleSetDownloadBase", allowEmpty: false, v => ProxyCoreSettings.geoipRuleSetDownloadBase = v),
         SecondsSetting("ruleSetDownloadTimeoutSeconds", v => ProxyCoreSettings.ruleSetDownloadTimeoutSeconds = v),
         UrlSetting("latencyCheckUrl", allowEmpty: false, v => LatencyTester.checkUrl = v),
+        ChoiceSetting("mainScreen", new[] { "mainAndroid", DesktopMainScreen }, v => MainScreens.DesktopScreen = v == DesktopMainScreen),
     };
+
+    /// <summary>The "mainScreen" value of the desktop's main screen; the default, "mainAndroid", is the phone's.</summary>
+    public const string DesktopMainScreen = "desktop";
 
     /// <summary>Every key the file may hold, in the order they are documented.</summary>
     public static IReadOnlyList<string> Keys { get; } = Table.Select(s => s.Key).ToArray();
@@ -135,6 +141,17 @@ public static class LocalSettings
         return null;
     });
 
+    /// <summary>One of a few fixed words, in the letter case given.</summary>
+    private static Setting ChoiceSetting(string key, string[] choices, Action<string> set) => new(key, (value, _) =>
+    {
+        var expected = string.Join(" or ", choices.Select(c => "\"" + c + "\""));
+        if (value.ValueKind != JsonValueKind.String) return "expected " + expected + ", found " + Describe(value);
+        var text = value.GetString()!.Trim();
+        if (Array.IndexOf(choices, text) < 0) return $"\"{text}\" is not {expected}";
+        set(text);
+        return null;
+    });
+
     /// <summary>A whole number of seconds from 0 to <see cref="MaxTimeoutSeconds"/>.</summary>
     private static Setting SecondsSetting(string key, Action<int> set) => new(key, (value, _) =>
     {
@@ -164,5 +181,6 @@ public static class LocalSettings
         ProxyCoreSettings.ResetForTests();
         SubscriptionSettings.ResetForTests();
         LatencyTester.checkUrl = LatencyTester.DefaultTestUrl;
+        MainScreens.DesktopScreen = false;
     }
 }

@@ -45,12 +45,12 @@ public static class MainScreenPreview
                 login.Login();
             }
             var main = UIMain.Instance;
-            while (main?.android == null || !main.android.isOpen || PlayerData.outboundConfigs.Count == 0 || UILoadAnm.Instance?.loadAnm?.ActiveSelf == true)
+            while (main?.Screen == null || !main.Screen.isOpen || PlayerData.outboundConfigs.Count == 0 || UILoadAnm.Instance?.loadAnm?.ActiveSelf == true)
             {
                 yield return null;
                 main = UIMain.Instance;
             }
-            var phone = main.android;
+            var phone = main.Screen;
             var screens = ScreenSet.Current;
             switch (state)
             {

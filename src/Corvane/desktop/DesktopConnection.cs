@@ -52,6 +52,38 @@ public static class DesktopConnection
     /// <summary>The running core's upload and download rates, for the line under the connect button.</summary>
     public static TrafficMonitor Traffic => Plugin.Traffic;
 
+    /// <summary>The rates of the desktop plugin's core where a desktop plugin exists; none elsewhere (nothing is created for the asking).</summary>
+    public static TrafficMonitor? TrafficIfAny
+    {
+        get
+        {
+            lock (_gate) return (VpnPlugin.Current as DesktopVpnPlugin ?? _own)?.Traffic;
+        }
+    }
+
+    /// <summary>The desktop core's log file where a desktop plugin exists; none elsewhere.</summary>
+    public static string? CoreLogPath
+    {
+        get
+        {
+            lock (_gate) return (VpnPlugin.Current as DesktopVpnPlugin ?? _own)?.CoreLogPath;
+        }
+    }
+
+    /// <summary>Why the last connect failed (the core's own words where it gave them); empty after one that worked.</summary>
+    public static string LastError => Volatile.Read(ref _lastError);
+
+    private static string _lastError = "";
+
+    /// <summary>The port of the running core's mixed inbound (where the system proxy points); 0 without a tunnel.</summary>
+    public static int MixedPort
+    {
+        get
+        {
+            lock (_gate) return (VpnPlugin.Current as DesktopVpnPlugin ?? _own)?.MixedPort ?? 0;
+        }
+    }
+
     /// <summary>
     /// Builds the configuration for <see cref="PlayerData.currentLine"/> in memory and starts the core with it
     /// (restarting a running one). False without a line, without a core program, or when building or starting
@@ -63,13 +95,23 @@ public static class DesktopConnection
         if (line == null)
         {
             Tooll.LogWarning("没有选择服务器");
+            Volatile.Write(ref _lastError, "没有选择服务器");
             return false;
         }
         var document = await BuildAsync(line, PlayerData.mode, PlayerData.route);
-        if (document == null) return false;
+        if (document == null)
+        {
+            Volatile.Write(ref _lastError, "生成配置失败");
+            return false;
+        }
         var plugin = Plugin;
-        if (await plugin.ConnectAsync(document)) return true;
+        if (await plugin.ConnectAsync(document))
+        {
+            Volatile.Write(ref _lastError, "");
+            return true;
+        }
         Tooll.LogError(Tag + "连接核心失败: " + plugin.LastError);
+        Volatile.Write(ref _lastError, string.IsNullOrEmpty(plugin.LastError) ? "核心未启动" : plugin.LastError);
         return false;
     }
 

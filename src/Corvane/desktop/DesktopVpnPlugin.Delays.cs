@@ -76,18 +76,6 @@ public sealed partial class DesktopVpnPlugin
         JsonObject? api;
         try { api = JsonNode.Parse(document, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?["experimental"]?["clash_api"] as JsonObject; }
         catch (JsonException) { return null; }
-        var configured = api?["external_controller"] is JsonValue c && c.TryGetValue<string>(out var s) ? s.Trim() : "";
-        var secret = api?["secret"] is JsonValue v && v.TryGetValue<string>(out var sec) ? sec.Trim() : "";
-        var address = !string.IsNullOrEmpty(announced) ? announced : configured;
-        if (string.IsNullOrEmpty(address)) return null;
-
-        int colon = address.LastIndexOf(':');
-        if (colon < 0) return null;
-        var host = address[..colon].Trim('[', ']');
-        var port = address[(colon + 1)..];
-        if (port == "0" || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return null;
-        if (host is "" or "0.0.0.0" or "::") host = "127.0.0.1";
-        if (host.Contains(':', StringComparison.Ordinal)) host = "[" + host + "]";
-        return ("http://" + host + ":" + port, secret);
+        return CoreReadiness.ControlApiOf(api, announced);
     }
 }

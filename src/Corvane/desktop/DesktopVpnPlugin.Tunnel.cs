@@ -31,7 +31,19 @@ public sealed partial class DesktopVpnPlugin
     private int _recoveries;
 
     /// <summary>The configuration file of file mode.</summary>
-    private string ConfigFilePath => Path.Combine(WorkingDirectory ?? Path.Combine(Paths.DataDirectory, DataManager.DataFolderName), DataManager.GeneratedConfigFileName);
+    private string ConfigFilePath => Path.Combine(CoreFolder, DataManager.GeneratedConfigFileName);
+
+    /// <summary>Where the core runs: <see cref="WorkingDirectory"/>, else the client's data folder.</summary>
+    private string CoreFolder => WorkingDirectory ?? Path.Combine(Paths.DataDirectory, DataManager.DataFolderName);
+
+    /// <summary>
+    /// The core's log file: the running core's as its document names it, else the one a document without a log
+    /// output of its own is given ("core.log" where the core runs).
+    /// </summary>
+    public string CoreLogPath => _core?.LogFilePath ?? Path.Combine(CoreFolder, CoreLogFileName);
+
+    /// <summary>Gives a document that names no log file the core log, so the log view reads what the core says.</summary>
+    private JsonObject WithCoreLog(JsonObject document) => TunnelDocument.WithLogFile(document, Path.Combine(CoreFolder, CoreLogFileName));
 
     // ---- start and stop ------------------------------------------------------------------------------------
 
@@ -70,6 +82,7 @@ public sealed partial class DesktopVpnPlugin
             }
         }
 
+        if (effective != null) effective = WithCoreLog(effective);
         Traffic.Stop();
         ForgetAnnouncements();
         var text = effective != null ? TunnelDocument.Write(effective) : document;
@@ -191,6 +204,7 @@ public sealed partial class DesktopVpnPlugin
         }
         // Where the system proxy stands in for the tunnel, it does so for the new document too.
         if (running.ThroughSystemProxy && TunnelDocument.HasTun(next)) next = TunnelDocument.WithoutTun(next);
+        next = WithCoreLog(next);
 
         MoveTo(DesktopPluginState.Switching);
         var target = TunnelDocument.SelectorTarget(running.Effective, next, selectMember);

@@ -35,6 +35,9 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, ICoreLiveness, IDispo
 {
     private const string Tag = "[DesktopVpnPlugin] ";
 
+    /// <summary>The core's log file, where the core runs, for documents that name none of their own.</summary>
+    public const string CoreLogFileName = "core.log";
+
     /// <summary>What a delay request answers when no core runs.</summary>
     public const string NotRunningError = "VPN未运行";
 

@@ -8,8 +8,10 @@ namespace Corvane;
 
 /// <summary>
 /// Watches a log file and reads it back into structured entries, keeping the newest 1000 in a thread-safe queue
-/// for a log view. Reads run on pool threads; <see cref="OnLog"/> is raised on the main thread. One per process,
-/// on an object named "LogMonitor" that survives scene loads.
+/// for a log view. Each read takes in what was appended since the last one (a line still being written waits for
+/// its end), so an entry is queued once however often the file changes; a file that was emptied, cut short or
+/// replaced (rotated) is read again from its start. Reads run on pool threads, one at a time; <see cref="OnLog"/>
+/// is raised on the main thread. One per process, on an object named "LogMonitor" that survives scene loads.
 /// </summary>
 public sealed partial class LogMonitor : Component, IDisposable
 {
@@ -26,6 +28,18 @@ public sealed partial class LogMonitor : Component, IDisposable
     private FileSystemWatcher? _watcher;
     private volatile bool _isMonitoring;
     private CancellationTokenSource? _cancellationTokenSource;
+
+    // Reads one at a time, each from where the last one ended.
+    private readonly SemaphoreSlim _readLock = new(1, 1);
+    // Reads running or waiting: a change while one waits already needs no read of its own.
+    private int _readsQueued;
+    private long _position;
+    // The file's first bytes as last read: other first bytes mean another file (the old one was rotated away).
+    private byte[] _head = Array.Empty<byte>();
+
+    /// <summary>A file met for the first time is read from at most this far before its end (the newest entries are what counts).</summary>
+    public const int FirstReadBytes = 1024 * 1024;
+    private const int HeadBytes = 64;
 
     /// <summary>The one monitor, created with its own object on first use. Main thread only.</summary>
     public static LogMonitor Instance
@@ -82,8 +96,9 @@ public sealed partial class LogMonitor : Component, IDisposable
     // ---- life cycle ----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Starts watching <paramref name="logPath"/>: every change of its content reads it again on a pool thread.
-    /// The file may not exist yet; its folder is created when missing. A running watch is replaced. Main thread.
+    /// Starts watching <paramref name="logPath"/>: every change of its content reads what was added on a pool
+    /// thread. The file may not exist yet; its folder is created when missing. A running watch is replaced; for
+    /// another file than before the queue starts empty and the new file is read from its start. Main thread.
     /// </summary>
     public Task<bool> StartMonitoringAsync(string logPath)
     {
@@ -107,6 +122,7 @@ public sealed partial class LogMonitor : Component, IDisposable
             watcher.Changed += OnLogFileChanged;
             lock (_gate)
             {
+                if (!string.Equals(_logPath, full, StringComparison.Ordinal)) Forget();
                 _logPath = full;
                 _cancellationTokenSource = new CancellationTokenSource();
                 _watcher = watcher;
@@ -171,29 +187,89 @@ public sealed partial class LogMonitor : Component, IDisposable
             if (!_isMonitoring || _cancellationTokenSource == null) return;
             token = _cancellationTokenSource.Token;
         }
-        _ = Task.Run(() => ReadLogFileAsync(token), CancellationToken.None);
+        // One read running and one waiting cover every change made so far.
+        if (Interlocked.Increment(ref _readsQueued) > 2)
+        {
+            Interlocked.Decrement(ref _readsQueued);
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            try { await ReadLogFileAsync(token).ConfigureAwait(false); }
+            finally { Interlocked.Decrement(ref _readsQueued); }
+        }, CancellationToken.None);
+    }
+
+    /// <summary>Drops the queue and the read position (another file, or the file was cleared).</summary>
+    private void Forget()
+    {
+        lock (_queueLock)
+        {
+            _logQueue.Clear();
+            _position = 0;
+            _head = Array.Empty<byte>();
+        }
     }
 
     // ---- reading -------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Reads the whole file once and appends every parseable line to the queue (so entries of earlier reads come
-    /// again). A cancellation ends the read quietly; other failures are logged and keep what was read so far.
+    /// Reads what was appended to the file since the last read and queues every parseable line of it (whole lines
+    /// only). A file that got shorter or has other first bytes than before was emptied or replaced and is read
+    /// from its start; a file met for the first time from at most <see cref="FirstReadBytes"/> before its end.
+    /// A cancellation ends the read quietly; other failures are logged and keep what was read so far.
     /// </summary>
     public async Task ReadLogFileAsync(CancellationToken cancellation)
     {
         var path = _logPath;
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        if (string.IsNullOrEmpty(path)) return;
+        try { await _readLock.WaitAsync(cancellation).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return; }
         // What to announce: only when someone listens, and only as many as the queue can hold (the newest).
         var added = OnLog != null ? new Queue<LogEntry>() : null;
         try
         {
+            if (!File.Exists(path))
+            {
+                // Gone (moved aside or deleted): a file there later is a new one.
+                lock (_queueLock)
+                {
+                    _position = 0;
+                    _head = Array.Empty<byte>();
+                }
+                return;
+            }
             // Shared with writers: the core and the client keep appending while it is read.
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 64 * 1024, useAsync: true);
-            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            while (await reader.ReadLineAsync(cancellation).ConfigureAwait(false) is { } line)
+            long length = stream.Length;
+            var head = new byte[(int)Math.Min(HeadBytes, length)];
+            await stream.ReadExactlyAsync(head, cancellation).ConfigureAwait(false);
+            long start;
+            lock (_queueLock)
             {
-                if (cancellation.IsCancellationRequested) break;
+                bool sameFile = length >= _position && head.Length >= _head.Length && head.AsSpan(0, _head.Length).SequenceEqual(_head);
+                if (!sameFile) _position = 0;
+                _head = head;
+                start = _position;
+            }
+            bool firstRead = start == 0 && length > FirstReadBytes;
+            if (firstRead) start = length - FirstReadBytes;
+            if (length <= start) return;
+            stream.Seek(start, SeekOrigin.Begin);
+            var buffer = new byte[length - start];
+            await stream.ReadExactlyAsync(buffer, cancellation).ConfigureAwait(false);
+            int end = Array.LastIndexOf(buffer, (byte)'\n');
+            if (end < 0) return;
+            // A first read that starts inside the file drops the line it starts in.
+            int from = firstRead ? Array.IndexOf(buffer, (byte)'\n') + 1 : 0;
+            if (cancellation.IsCancellationRequested) return;
+            lock (_queueLock) _position = start + end + 1;
+            if (from > end) return;
+            var text = Encoding.UTF8.GetString(buffer, from, end - from);
+            if (start == 0 && text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+            foreach (var raw in text.Split('\n'))
+            {
+                var line = raw.TrimEnd('\r');
                 if (string.IsNullOrWhiteSpace(line)) continue;
                 var entry = ParseLogEntry(line);
                 if (entry == null) continue;
@@ -210,6 +286,10 @@ public sealed partial class LogMonitor : Component, IDisposable
         catch (Exception ex)
         {
             Tooll.LogError("读取日志文件失败: " + ex.Message);
+        }
+        finally
+        {
+            _readLock.Release();
         }
         if (added is { Count: > 0 }) Publish(added.ToArray());
     }
@@ -233,7 +313,7 @@ public sealed partial class LogMonitor : Component, IDisposable
         });
     }
 
-    /// <summary>Empties the watched file (true also when there is none). A failure is logged and gives false.</summary>
+    /// <summary>Empties the watched file and the queue (true also when there is no file). A failure is logged and gives false.</summary>
     public async Task<bool> ClearLogAsync()
     {
         try
@@ -244,6 +324,7 @@ public sealed partial class LogMonitor : Component, IDisposable
                 await using var stream = new FileStream(path, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1, useAsync: true);
                 await stream.FlushAsync().ConfigureAwait(false);
             }
+            Forget();
             return true;
         }
         catch (Exception ex)
@@ -267,11 +348,20 @@ public sealed partial class LogMonitor : Component, IDisposable
     [GeneratedRegex(@"^([+-])(\d{2})(\d{2}) (\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}) ([A-Za-z]+) (.*)$")]
     private static partial Regex CoreLine();
 
+    // The proxy core's log without time stamps: "INFO[0012] text" (seconds since its start).
+    [GeneratedRegex(@"^(TRACE|DEBUG|INFO|WARN|WARNING|ERROR|FATAL|PANIC)\[\d+\] (.*)$")]
+    private static partial Regex CoreLineWithoutTime();
+
+    // Colour codes a core writes when it thinks it talks to a terminal.
+    [GeneratedRegex(@"\x1B\[[0-9;]*m")]
+    private static partial Regex Colours();
+
     private static readonly char[] Separators = { ' ', '\t' };
 
     /// <summary>
     /// One line as an entry: time, level, message. The client's own lines (and its start banner, as an Info entry)
-    /// and the core's time-stamped lines are read by their layout;
+    /// and the core's lines, with or without time stamps (the time of reading when it has none), are read by their
+    /// layout;
     /// any other line is split at spaces and tabs into time, level and message (at least three pieces, else none;
     /// an unreadable time becomes the current local time).
     /// </summary>
@@ -281,6 +371,7 @@ public sealed partial class LogMonitor : Component, IDisposable
         {
             if (string.IsNullOrWhiteSpace(line)) return null;
             var text = line.TrimEnd('\r', '\n');
+            if (text.Contains('\x1B', StringComparison.Ordinal)) text = Colours().Replace(text, "");
             var own = ClientLine().Match(text);
             if (own.Success) return OwnEntry(own.Groups[1].Value, own.Groups[2].Value, own.Groups[3].Value);
             var banner = ClientBanner().Match(text);
@@ -299,6 +390,14 @@ public sealed partial class LogMonitor : Component, IDisposable
                     stamp = new DateTimeOffset(coreTime, offset).LocalDateTime;
                 }
                 return new LogEntry { Timestamp = stamp, Level = ParseLogLevel(core.Groups[5].Value), Message = message };
+            }
+
+            var untimed = CoreLineWithoutTime().Match(text);
+            if (untimed.Success)
+            {
+                var message = untimed.Groups[2].Value.Trim();
+                return message.Length == 0 ? null
+                    : new LogEntry { Timestamp = Time.Clock.Now, Level = untimed.Groups[1].Value == "PANIC" ? LogLevel.Fatal : ParseLogLevel(untimed.Groups[1].Value), Message = message };
             }
 
             var pieces = text.Split(Separators, StringSplitOptions.RemoveEmptyEntries);

@@ -43,6 +43,12 @@ public sealed class SingboxCore : IDisposable
     /// <summary>How long a start waits for the core to report it runs, or to fail, before counting it as started.</summary>
     internal static TimeSpan StartConfirmTimeout = TimeSpan.FromSeconds(15);
 
+    // While a core starts: how often its log file and control API are looked at, and how long one probe may take.
+    private static readonly TimeSpan StartPollInterval = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan StartProbeTimeout = TimeSpan.FromMilliseconds(500);
+    // While it runs: how often its log file is read for new lines.
+    private static readonly TimeSpan LogPollInterval = TimeSpan.FromMilliseconds(500);
+
     /// <summary>How long a stop waits for the core to leave after SIGTERM before killing it.</summary>
     internal static int StopGraceMs = 5000;
 
@@ -71,6 +77,10 @@ public sealed class SingboxCore : IDisposable
     private volatile string? _exitStatusOverride;
 
     private readonly ConcurrentQueue<string> _output = new();
+    // The current process's log file (when its document names one) and the reading of it while the core runs.
+    private volatile CoreLogTail? _logTail;
+    private Timer? _logTimer;
+    private volatile CoreReadiness? _readiness;
 
     /// <summary>File mode: the core runs the configuration file at <paramref name="configPath"/>.</summary>
     public SingboxCore(string corePath, string configPath)
@@ -130,8 +140,11 @@ public sealed class SingboxCore : IDisposable
     /// <summary>Raised on a pool thread for every line the core writes (standard output and error).</summary>
     public event Action<string>? OutputReceived;
 
-    /// <summary>The newest lines the core wrote.</summary>
+    /// <summary>The newest lines the core wrote (on its standard output and error, and in its log file).</summary>
     public IReadOnlyList<string> RecentOutput => _output.ToArray();
+
+    /// <summary>The file the running (or last) core writes its log to, as its document says; null when it logs to standard error.</summary>
+    public string? LogFilePath => _logTail?.Path;
 
     // ---- start ---------------------------------------------------------------------------------------------
 
@@ -156,7 +169,7 @@ public sealed class SingboxCore : IDisposable
         try
         {
             return await LaunchAsync(new[] { "run", "-c", path }, stdin: null,
-                WorkingDirectory ?? Path.GetDirectoryName(Path.GetFullPath(path))).ConfigureAwait(false);
+                WorkingDirectory ?? Path.GetDirectoryName(Path.GetFullPath(path)), await File.ReadAllTextAsync(path).ConfigureAwait(false)).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -184,7 +197,7 @@ public sealed class SingboxCore : IDisposable
         try
         {
             return await LaunchAsync(new[] { "run", "-c", StdinSource }, json,
-                WorkingDirectory ?? Path.Combine(Paths.DataDirectory, DataManager.DataFolderName)).ConfigureAwait(false);
+                WorkingDirectory ?? Path.Combine(Paths.DataDirectory, DataManager.DataFolderName), json).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -201,10 +214,12 @@ public sealed class SingboxCore : IDisposable
     }
 
     /// <summary>
-    /// Starts the process and waits until it reports that it runs, ends (the start failed with its message), or
-    /// the confirmation time passes (then it counts as started).
+    /// Starts the process and waits until it serves, ends (the start failed with its message), or the confirmation
+    /// time passes (then it counts as started). It serves once it writes its start line (on its standard streams
+    /// or in the log file its document names) or once its control API answers with every fixed inbound port
+    /// bound, whichever comes first: a core that logs to a file, or only warnings, is confirmed as soon as it works.
     /// </summary>
-    private async Task<CoreResult> LaunchAsync(string[] arguments, string? stdin, string? workingDirectory)
+    private async Task<CoreResult> LaunchAsync(string[] arguments, string? stdin, string? workingDirectory, string? document)
     {
         if (IsRunning) return CoreResult.Fail("核心已在运行");
         if (!CoreLocator.RunsThroughHost(_corePath)) SetExecutablePermission(_corePath);
@@ -226,6 +241,15 @@ public sealed class SingboxCore : IDisposable
         _pidDirectory = workingDirectory ?? Path.Combine(Paths.DataDirectory, DataManager.DataFolderName);
         CorePidFile.StopLeftovers(_pidDirectory, _corePath);
 
+        // What this run writes to its log file is read from the file's present end on.
+        var readiness = CoreReadiness.From(document, workingDirectory ?? Environment.CurrentDirectory);
+        CoreLogTail? tail = null;
+        if (readiness.LogFile != null)
+        {
+            CoreLogTail.RotateIfLarge(readiness.LogFile);
+            tail = CoreLogTail.FromEnd(readiness.LogFile);
+        }
+
         var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
         var started = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) => OnOutput(e.Data, started);
@@ -239,7 +263,10 @@ public sealed class SingboxCore : IDisposable
 
         lock (_gate)
         {
+            StopLogTimer();
             _output.Clear();
+            _readiness = readiness;
+            _logTail = tail;
             _isExternalExit = false;
             _exitStatusOverride = null;
             _confirmed = false;
@@ -279,7 +306,12 @@ public sealed class SingboxCore : IDisposable
             }
         }
 
+        using var watchEnd = new CancellationTokenSource();
+        var watch = WatchStartAsync(process, readiness, tail, started, watchEnd.Token);
         var confirmed = await Task.WhenAny(started.Task, Task.Delay(StartConfirmTimeout, Clock)).ConfigureAwait(false) == started.Task;
+        await watchEnd.CancelAsync().ConfigureAwait(false);
+        try { await watch.ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
         if (confirmed && !started.Task.Result)
         {
             var message = FatalMessage();
@@ -290,18 +322,53 @@ public sealed class SingboxCore : IDisposable
         lock (_gate)
         {
             if (ReferenceEquals(process, _process) && _state == CoreProcessState.Starting) MoveTo(CoreProcessState.Running);
+            // The core's later lines in its file (a reload's announcements, its last words) are read as they come.
+            if (tail != null && ReferenceEquals(process, _process) && _state != CoreProcessState.Stopped)
+                _logTimer = new Timer(_ => ReadLog(tail, started), null, LogPollInterval, LogPollInterval);
         }
         Tooll.Log(Tag + " Sing-box核心已启动，进程ID: " + _processId);
         return CoreResult.Ok();
     }
 
-    private void OnOutput(string? line, TaskCompletionSource<bool> started)
+    /// <summary>
+    /// Until the start is settled: the new lines of the core's log file are taken as its output (the start line
+    /// among them), and the control API is asked whether the core serves.
+    /// </summary>
+    private async Task WatchStartAsync(Process process, CoreReadiness readiness, CoreLogTail? tail, TaskCompletionSource<bool> started, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested && !started.Task.IsCompleted)
+        {
+            if (tail != null) ReadLog(tail, started);
+            if (started.Task.IsCompleted || HasExited(process)) return;
+            if (await readiness.ServesAsync(StartProbeTimeout, stop).ConfigureAwait(false) && !HasExited(process))
+            {
+                _confirmed = true;
+                if (started.TrySetResult(true)) Tooll.Log(Tag + " 核心控制接口已响应，核心已就绪");
+                return;
+            }
+            await Task.Delay(StartPollInterval, stop).ConfigureAwait(false);
+        }
+    }
+
+    private void ReadLog(CoreLogTail tail, TaskCompletionSource<bool>? started)
+    {
+        foreach (var line in tail.ReadNew()) OnOutput(line, started);
+    }
+
+    private void StopLogTimer()
+    {
+        var timer = Interlocked.Exchange(ref _logTimer, null);
+        timer?.Dispose();
+    }
+
+    private void OnOutput(string? line, TaskCompletionSource<bool>? started)
     {
         if (line == null) return;
         _output.Enqueue(line);
         while (_output.Count > OutputLinesKept) _output.TryDequeue(out _);
         Tooll.Log("[sing-box] " + line, false);
-        if (line.Contains(StartedMarker, StringComparison.Ordinal))
+        _readiness?.Observe(line);
+        if (started != null && line.Contains(StartedMarker, StringComparison.Ordinal))
         {
             _confirmed = true;
             started.TrySetResult(true);
@@ -548,8 +615,11 @@ public sealed class SingboxCore : IDisposable
                 if (!ReferenceEquals(process, _process) || ReferenceEquals(process, _handledProcess)) return;
                 if (!HasExited(process)) return;
                 _handledProcess = process;
-                // The rest of the core's output (its last words) arrives after the exit itself.
+                // The rest of the core's output (its last words) arrives after the exit itself; those it wrote to
+                // its log file are read now.
                 process.WaitForExit();
+                StopLogTimer();
+                if (_logTail is { } tail) ReadLog(tail, null);
                 int code = process.ExitCode;
                 bool normal = _isNormalExit;
                 if (!normal && (EndedBySignal(code) || code == 0 && ClosedAtASignal())) _isExternalExit = true;
@@ -595,7 +665,11 @@ public sealed class SingboxCore : IDisposable
     {
         lock (_gate)
         {
-            if (ReferenceEquals(process, _process)) _process = null;
+            if (ReferenceEquals(process, _process))
+            {
+                _process = null;
+                StopLogTimer();
+            }
         }
         try { process.Dispose(); } catch (InvalidOperationException) { }
     }

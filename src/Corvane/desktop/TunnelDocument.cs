@@ -141,6 +141,22 @@ public static class TunnelDocument
         return copy;
     }
 
+    /// <summary>
+    /// The document with its log going to <paramref name="file"/> where it names no output of its own: the core's
+    /// lines then reach the log view instead of only its standard error. A disabled log stays disabled.
+    /// </summary>
+    public static JsonObject WithLogFile(JsonObject document, string file)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        var copy = (JsonObject)document.DeepClone();
+        if (copy["log"] is null) copy["log"] = new JsonObject();
+        if (copy["log"] is not JsonObject log) return copy;
+        if (log["disabled"] is JsonValue d && d.TryGetValue<bool>(out var disabled) && disabled) return copy;
+        if (!string.IsNullOrWhiteSpace(Str(log["output"]))) return copy;
+        log["output"] = file;
+        return copy;
+    }
+
     /// <summary>The control-API secret a document names, or "".</summary>
     public static string Secret(JsonObject document)
         => (document["experimental"] as JsonObject)?["clash_api"] is JsonObject api ? (Str(api["secret"]) ?? "").Trim() : "";

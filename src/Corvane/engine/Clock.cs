@@ -34,7 +34,17 @@ public sealed class ManualClock : IClock
 
     public DateTime Now => _origin.AddTicks(Interlocked.Read(ref _ticks));
 
-    public void Advance(double seconds) => Interlocked.Add(ref _ticks, (long)Math.Round(seconds * TimeSpan.TicksPerSecond));
+    /// <summary>
+    /// Raised after every move with its length, on the thread that moved the clock: a test couples a fake
+    /// <see cref="TimeProvider"/> here so that time-outs outside the frame loop follow the frames.
+    /// </summary>
+    public event Action<TimeSpan>? Advanced;
 
-    public void Advance(TimeSpan span) => Interlocked.Add(ref _ticks, span.Ticks);
+    public void Advance(double seconds) => Advance(TimeSpan.FromTicks((long)Math.Round(seconds * TimeSpan.TicksPerSecond)));
+
+    public void Advance(TimeSpan span)
+    {
+        Interlocked.Add(ref _ticks, span.Ticks);
+        Advanced?.Invoke(span);
+    }
 }

@@ -47,6 +47,9 @@ public sealed class WebRequest : IWait, IDisposable
     /// <summary>Whole seconds before the request is abandoned; 0 waits for ever.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>The clock the time-out runs on; null (the default) takes <see cref="TimeSource.Current"/> at <see cref="Send"/>.</summary>
+    public TimeProvider? TimeProvider { get; set; }
+
     public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
@@ -88,7 +91,9 @@ public sealed class WebRequest : IWait, IDisposable
     public WebRequest Send()
     {
         if (_cts != null) throw new InvalidOperationException("request already sent");
-        _cts = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+        _cts = TimeoutSeconds > 0
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds), TimeProvider ?? TimeSource.Current)
+            : new CancellationTokenSource();
         Completion = Task.Run(() => RunAsync(_cts.Token));
         return this;
     }

@@ -105,6 +105,25 @@ public static class ToollSingBox
     /// <summary>The running desktop core's upload and download rates.</summary>
     public static TrafficMonitor DesktopTraffic => DesktopConnection.Traffic;
 
+    /// <summary>The desktop core's rates where a desktop plugin exists; none on a platform without one.</summary>
+    public static TrafficMonitor? DesktopTrafficIfAny => DesktopConnection.TrafficIfAny;
+
+    /// <summary>The desktop core's log file where a desktop plugin exists.</summary>
+    public static string? DesktopCoreLogPath => DesktopConnection.CoreLogPath;
+
+    /// <summary>Why the last desktop connect failed; empty when none did.</summary>
+    public static string DesktopConnectError => DesktopConnection.LastError;
+
+    /// <summary>The port of the desktop core's mixed inbound; 0 without a tunnel.</summary>
+    public static int DesktopMixedPort => DesktopConnection.MixedPort;
+
+    /// <summary>Raised (on a pool thread) with the exit status when the desktop core ended without a disconnect.</summary>
+    public static event Action<string>? OnDesktopCoreExited
+    {
+        add => DesktopConnection.OnCoreExited += value;
+        remove => DesktopConnection.OnCoreExited -= value;
+    }
+
     public static void ReplacePaths(JsonNode? token, string newBasePath, PathCombineMode mode)
         => CorePaths.ReplacePaths(token, newBasePath, mode);
 

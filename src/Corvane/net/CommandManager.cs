@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Corvane.Engine;
 
 namespace Vantor.Sdk;
 
 /// <summary>
 /// Pending requests by number and broadcast listeners by route; sends requests and dispatches received envelopes.
-/// Dispatch runs on the main thread (the channel posts every envelope there).
+/// Dispatch runs on the main thread (the channel posts every envelope there). Time-outs run on the process's
+/// <see cref="TimeSource"/>, read when a request is sent.
 /// </summary>
 public static class CommandManager
 {
@@ -26,9 +28,6 @@ public static class CommandManager
 
         // Registered before the frame leaves, so an answer can never be dispatched ahead of its registration.
         CallbackMap[request.MsgId] = request;
-        int timeout = VantorSetting.RequestCommandTimeout;
-        // 0 keeps the request until answered (a negative value is read the same way).
-        if (timeout > 0) request.TimeoutTimer = new Timer(_onTimeout, request, timeout, Timeout.Infinite);
         if (VantorSetting.EnableRequestCommandTimeStat) request.Stopwatch = Stopwatch.StartNew();
 
         try
@@ -39,6 +38,15 @@ public static class CommandManager
         {
             Forget(request);
             throw;
+        }
+
+        // The time-out starts once the frame is out, so making its timer costs the round trip nothing. An answer
+        // already taken (a request sent from another thread than the dispatching one) leaves nothing to time out.
+        int timeout = VantorSetting.RequestCommandTimeout;
+        // 0 keeps the request until answered (a negative value is read the same way).
+        if (timeout > 0 && CallbackMap.ContainsKey(request.MsgId))
+        {
+            request.TimeoutTimer = TimeSource.Current.CreateTimer(_onTimeout, request, TimeSpan.FromMilliseconds(timeout), Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -89,7 +97,7 @@ public static class CommandManager
         request.TimeoutTimer = null;
         if (request.IsExecuteType(RequestExecuteType.ExecuteAwait))
         {
-            request.Resolve?.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, 
+            request.Resolve?.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture,
                 "request {0} [{1}] got no answer within {2} ms", request.MsgId, CmdKit.ToString(request.CmdMerge),
                 VantorSetting.RequestCommandTimeout)));
         }

@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using Google.Protobuf;
 using Vantor.Gen;
 using Vantor.Sdk;
@@ -27,6 +28,9 @@ public static class MyNetConfig
 
     /// <summary>Raised on the main thread when a connection stands (true) or was lost (false).</summary>
     public static event Action<bool>? OnConnectionStateChanged;
+
+    /// <summary>Why the socket whose end was reported last ended (main thread; <see cref="SocketEndReason.None"/> before any).</summary>
+    public static SocketEndReason LastEndReason { get; private set; }
 
     /// <summary>The socket of the current attempt, or null.</summary>
     public static VantorTcpSocket? CurrentSocket => Volatile.Read(ref _socket);
@@ -176,6 +180,7 @@ public static class MyNetConfig
         PostToMain(() =>
         {
             // The end of a socket that was already replaced by a live one says nothing about the connection.
+            LastEndReason = socket.EndReason;
             var current = _socket;
             bool stale = !ReferenceEquals(current, socket) && current != null && current.IsConnected;
             if (!IsManualClose && !stale)
@@ -203,7 +208,7 @@ public static class MyNetConfig
         {
             var current = _socket;
             if (current == null || !current.IsConnected) return;
-            try { await Task.Delay(Math.Max(1, intervalMs), token).ConfigureAwait(false); }
+            try { await Task.Delay(TimeSpan.FromMilliseconds(Math.Max(1, intervalMs)), TimeSource.Current, token).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
             try { VantorSetting.NetChannel?.WriteAndFlush(HeartbeatBody); }
             catch (Exception ex)
@@ -236,5 +241,6 @@ public static class MyNetConfig
         SafeCloseSocket();
         IsManualClose = false;
         OnConnectionStateChanged = null;
+        LastEndReason = SocketEndReason.None;
     }
 }

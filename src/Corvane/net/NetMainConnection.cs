@@ -1,8 +1,8 @@
 using System.Collections;
+using System.Globalization;
 using Corvane.Engine;
 using SingBox.UI;
 using Vantor.Sdk;
-using System.Globalization;
 
 namespace Corvane;
 
@@ -31,10 +31,7 @@ public sealed partial class NetMain
     /// <summary>Period of the traffic query in seconds.</summary>
     public float checkTraffic = 30f;
 
-    public bool isConnected;
     public int reconnectAttempts;
-    public bool isReconnecting;
-    public bool needReconnect;
     public bool isHeartbeatRunning;
     public int tcpConnectionCount;
 
@@ -44,9 +41,24 @@ public sealed partial class NetMain
     /// <summary>Longest pause between two reconnect attempts in seconds.</summary>
     public const float MaxReconnectPause = 30f;
 
+    /// <summary>What the routine slot runs.</summary>
+    private enum SlotRoutine { None, StartUp, Reconnect, SwitchAccount }
+
+    private readonly StateCell<ConnectionState> _state = new("NetMain", ConnectionState.Idle, logged: true);
     private Routine? _routineSlot;
-    private bool _gaveUp;
+    private SlotRoutine _slotRoutine;
     private Routine? _trafficRoutine;
+
+    /// <summary>Where the connection stands; it changes only through <see cref="MoveTo"/>.</summary>
+    public ConnectionState State => _state.Current;
+
+    public bool isConnected => State == ConnectionState.Connected;
+
+    /// <summary>The reconnect routine runs.</summary>
+    public bool isReconnecting => State == ConnectionState.Reconnecting;
+
+    /// <summary>Lost while signed in: the next frame starts the reconnect routine.</summary>
+    public bool needReconnect => State == ConnectionState.ReconnectDue;
 
     public static event Action<bool>? OnConnectionStateChanged;
     public static event Action<int>? OnReconnectAttempt;
@@ -59,12 +71,13 @@ public sealed partial class NetMain
     protected internal override void OnFrame()
     {
         tcpConnectionCount = VantorTcpSocket.AliveConnectionCount;
-        if (needReconnect)
-        {
-            needReconnect = false;
-            StartReconnect();
-        }
+        if (needReconnect) StartReconnect();
     }
+
+    /// <summary>The one place the connection state changes; the move is logged with its reason.</summary>
+    private void MoveTo(ConnectionState to, string reason) => _state.TryMove(static _ => true, to, reason);
+
+    private bool SlotRunning => _routineSlot != null && !_routineSlot.IsFinished;
 
     partial void OnCreatedConnection() { }
 
@@ -93,10 +106,23 @@ public sealed partial class NetMain
         steps.Add(PortalConfigLoader.LoadCached);
         steps.Add(() => StartRoutine(PortalConfigLoader.Fetch()));
         steps.Add(LoadStoredCredentials);
-        steps.Add(() =>
+        steps.Add(StartWithStoredAccount);
+    }
+
+    /// <summary>
+    /// The stored account's connection: tried at once and, while the server cannot be reached, again on the reconnect
+    /// schedule until a connection stands or the user acts (an offline start recovers once the network is back).
+    /// </summary>
+    private void StartWithStoredAccount()
+    {
+        if (!_startupHasCredentials || isConnected || isReconnecting || SlotRunning) return;
+        MoveTo(ConnectionState.Starting, "检测到凭证");
+        if (!enableAutoReconnect)
         {
-            if (_startupHasCredentials && !isConnected && !isReconnecting) RunStart(MyNetConfig.StartNet(), "连接失败: ");
-        });
+            RunStart(MyNetConfig.StartNet(), "连接失败: ");
+            return;
+        }
+        StartSlot(SlotRoutine.StartUp, ConnectRoutine(SlotRoutine.StartUp, requested: false));
     }
 
     private void SubscribeHandlers()
@@ -135,21 +161,22 @@ public sealed partial class NetMain
 
     public void HandleConnectionStateChanged(bool connected)
     {
-        isConnected = connected;
         if (connected)
         {
             reconnectAttempts = 0;
-            isReconnecting = false;
-            needReconnect = false;
-            _gaveUp = false;
             StopSlot();
+            MoveTo(ConnectionState.Connected, "连接已建立");
             Tooll.Log("网络连接已建立");
         }
         else
         {
             Tooll.Log("网络连接已断开");
-            // After giving up, only the user (or a parked request) starts again; a late failure report does not.
-            if (enableAutoReconnect && !isReconnecting && _routineSlot == null && AccountSession.IsLoggedIn && !_gaveUp) needReconnect = true;
+            string why = "连接断开: " + MyNetConfig.LastEndReason;
+            // A running routine watches its own attempts, and after giving up only the user (or a parked request)
+            // starts again: a late failure report changes neither.
+            if (SlotRunning || State == ConnectionState.GivenUp) { }
+            else if (enableAutoReconnect && AccountSession.IsLoggedIn) MoveTo(ConnectionState.ReconnectDue, why);
+            else MoveTo(ConnectionState.Idle, why);
         }
         try { OnConnectionStateChanged?.Invoke(connected); }
         catch (Exception ex) { Tooll.LogError("[NetMain] 连接状态事件处理异常: " + ex); }
@@ -161,21 +188,22 @@ public sealed partial class NetMain
     // reconnect switched off; that switch only governs what happens after a loss.
     private void StartReconnect(bool requested)
     {
-        if (_routineSlot != null && !_routineSlot.IsFinished) return;
-        isReconnecting = true;
-        _routineSlot = StartRoutine(ReconnectRoutine(requested));
+        if (SlotRunning) return;
+        MoveTo(ConnectionState.Reconnecting, requested ? "按需连接" : "断线重连");
+        StartSlot(SlotRoutine.Reconnect, ConnectRoutine(SlotRoutine.Reconnect, requested));
     }
 
     /// <summary>Starts reconnecting unless connected or already reconnecting.</summary>
     public void EnsureConnecting()
     {
         if (isConnected || isReconnecting) return;
-        if (_gaveUp)
+        if (State == ConnectionState.GivenUp)
         {
             // A request that needs the server after the limit was reached gets fresh attempts.
-            _gaveUp = false;
             reconnectAttempts = 0;
         }
+        // The user acting during the stored account's retries does not wait out their pause.
+        if (_slotRoutine == SlotRoutine.StartUp) StopSlot();
         StartReconnect(requested: true);
     }
 
@@ -188,20 +216,33 @@ public sealed partial class NetMain
         return interval;
     }
 
-    private IEnumerator ReconnectRoutine(bool requested)
+    /// <summary>
+    /// Attempts on the schedule of <see cref="PauseBeforeAttempt"/>, each watched for <see cref="AttemptWatchSeconds"/>,
+    /// until connected or the attempt limit. The start-up's first attempt is the plain start-up connect (no attempt
+    /// line); its later ones and every reconnect attempt are counted and logged.
+    /// </summary>
+    private IEnumerator ConnectRoutine(SlotRoutine kind, bool requested)
     {
-        float interval = reconnectInterval;
-        bool first = true;
+        int attempt = 0;
         while ((enableAutoReconnect || requested) && (maxReconnectAttempts == -1 || reconnectAttempts < maxReconnectAttempts))
         {
-            if (!first) yield return Wait.Seconds(interval);
-            first = false;
+            attempt++;
+            float pause = PauseBeforeAttempt(attempt, reconnectInterval);
+            if (pause > 0f) yield return Wait.Seconds(pause);
             if (isConnected) break;
             reconnectAttempts++;
-            try { OnReconnectAttempt?.Invoke(reconnectAttempts); }
-            catch (Exception ex) { Tooll.LogError("[NetMain] 重连事件处理异常: " + ex); }
-            Tooll.Log(string.Format(CultureInfo.InvariantCulture, "重连尝试 {0}，间隔 {1}s", reconnectAttempts, interval));
-            RunStart(MyNetConfig.StartNet(), "重连失败: ");
+            if (kind == SlotRoutine.StartUp && attempt == 1)
+            {
+                RunStart(MyNetConfig.StartNet(), "连接失败: ");
+            }
+            else
+            {
+                try { OnReconnectAttempt?.Invoke(reconnectAttempts); }
+                catch (Exception ex) { Tooll.LogError("[NetMain] 重连事件处理异常: " + ex); }
+                // The first attempt names the starting interval, later ones the pause they waited.
+                Tooll.Log(string.Format(CultureInfo.InvariantCulture, "重连尝试 {0}，间隔 {1}s", reconnectAttempts, attempt == 1 ? reconnectInterval : pause));
+                RunStart(MyNetConfig.StartNet(), "重连失败: ");
+            }
             float watched = 0f;
             while (!isConnected && watched < AttemptWatchSeconds)
             {
@@ -209,15 +250,18 @@ public sealed partial class NetMain
                 watched += Time.DeltaTime;
             }
             if (isConnected) break;
-            interval = Math.Min(interval * 2f, MaxReconnectPause);
         }
-        _routineSlot = null;
-        isReconnecting = false;
-        if (!isConnected && maxReconnectAttempts != -1 && reconnectAttempts >= maxReconnectAttempts)
+        ClearSlot();
+        if (isConnected) yield break;
+        if (maxReconnectAttempts != -1 && reconnectAttempts >= maxReconnectAttempts)
         {
-            _gaveUp = true;
+            MoveTo(ConnectionState.GivenUp, "达到最大重连次数 " + maxReconnectAttempts.ToString(CultureInfo.InvariantCulture));
             Tooll.LogError("已达到最大重连次数，停止自动重连");
             NetTips.Show("连接服务器失败，请检查网络后手动重连");
+        }
+        else
+        {
+            MoveTo(ConnectionState.Idle, "重连结束");
         }
     }
 
@@ -226,10 +270,7 @@ public sealed partial class NetMain
     {
         if (isConnected) return;
         StopSlot();
-        isReconnecting = false;
-        needReconnect = false;
         reconnectAttempts = 0;
-        _gaveUp = false;
         StartReconnect(requested: true);
     }
 
@@ -237,25 +278,36 @@ public sealed partial class NetMain
     public void StartSwitchAccountReconnect()
     {
         StopSlot();
-        isReconnecting = false;
-        needReconnect = false;
-        isConnected = false;
         reconnectAttempts = 0;
-        _gaveUp = false;
-        _routineSlot = StartRoutine(SwitchAccountRoutine());
+        MoveTo(ConnectionState.Starting, "切换账号");
+        StartSlot(SlotRoutine.SwitchAccount, SwitchAccountRoutine());
     }
 
     private IEnumerator SwitchAccountRoutine()
     {
         yield return Wait.Seconds(1f);
         RunStart(MyNetConfig.StartNet(), "切换账号重连失败: ");
+        ClearSlot();
+    }
+
+    private void StartSlot(SlotRoutine kind, IEnumerator body)
+    {
+        _slotRoutine = kind;
+        var routine = StartRoutine(body);
+        // A body that ended in its first step has emptied the slot already.
+        if (_slotRoutine == kind && !routine.IsFinished) _routineSlot = routine;
+    }
+
+    private void ClearSlot()
+    {
         _routineSlot = null;
+        _slotRoutine = SlotRoutine.None;
     }
 
     private void StopSlot()
     {
         var slot = _routineSlot;
-        _routineSlot = null;
+        ClearSlot();
         StopRoutine(slot);
     }
 

@@ -31,7 +31,7 @@ public sealed class RequestCommand
     public TaskCompletionSource<ResponseResult>? Resolve { get; internal set; }
 
     /// <summary>The pending time-out; kept here so it lives as long as the request is pending.</summary>
-    internal Timer? TimeoutTimer;
+    internal ITimer? TimeoutTimer;
 
     private RequestCommand(int cmdMerge)
     {

@@ -17,5 +17,5 @@ public sealed class ScreenNotices : IUserNotices
 
     public void SetLoading(bool show, float seconds) => UILoadAnm.Instance?.setLoadAnm(show, seconds);
 
-    public void OpenMainScreen() => UIManager.instance?.openUiType(UIType.mainAndroid);
+    public void OpenMainScreen() => UIManager.instance?.openUiType(MainScreens.MainType);
 }

@@ -93,7 +93,7 @@ public sealed class ScreenSet
         if (withMain)
         {
             set.Main = MainScreens.Build(safe);
-            set.Add(set.Main.Phone);
+            set.Add(set.Main.Screen);
             set.Add(set.Main.FullList);
         }
         set.PlanCenter = PlanCenterScreens.Build(safe);

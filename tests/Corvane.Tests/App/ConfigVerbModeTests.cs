@@ -30,7 +30,8 @@ public sealed class ConfigVerbModeTests : IDisposable
         _f.WriteResource("TenantConfig", """
             {"productName": "测试", "ip": "127.0.0.1", "port": 1, "domainNames": ["corvane.example", " api.corvane.example "]}
             """);
-        // The desktop's templates with every listener on a free port, so the stand-in core runs them beside others.
+        // The desktop's templates with every listener on a free port, so the stand-in core runs them beside others;
+        // like the packaged ones they name the core's log file (a document without one gets it from the plugin).
         const string rest = """
               "outbounds": [ {"type": "direct", "tag": "direct"} ],
               "route": {
@@ -43,12 +44,12 @@ public sealed class ConfigVerbModeTests : IDisposable
             """;
         _f.WriteResource("config/GlobalOffTunOff", """
             {
-              "log": {"level": "info"},
+              "log": {"level": "info", "output": "core.log"},
               "inbounds": [ {"type": "mixed", "tag": "mixed-in", "listen": "127.0.0.1", "listen_port": 0} ],
             """ + rest);
         _f.WriteResource("config/GlobalOnTunOn", """
             {
-              "log": {"level": "info"},
+              "log": {"level": "info", "output": "core.log"},
               "inbounds": [
                 {"type": "tun", "tag": "tun-in", "address": ["172.19.0.1/30"], "auto_route": true, "strict_route": true, "stack": "system"},
                 {"type": "mixed", "tag": "mixed-in", "listen": "127.0.0.1", "listen_port": 0}

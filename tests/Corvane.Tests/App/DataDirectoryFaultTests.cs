@@ -109,6 +109,8 @@ public sealed class DataDirectoryFaultTests : IDisposable
 
         using var second = new LiveClient(MountNamespace.Wrap(AppProcess.StartInfo(data, new[] { "--headless", "--demo", "--quit-after", "20" }, environment), data, readOnly: true, _root));
         Assert.True(second.Process.WaitForExit(30_000), "the second start ran beside the first:\n" + second.Err);
+        // The wait with a time-out returns at the exit, before the standard error read in the background is drained.
+        second.Process.WaitForExit();
         Assert.Equal(0, second.Process.ExitCode);
         Assert.Contains("[SingleInstance] 程序已在运行中，正在尝试唤醒旧窗口...", second.Err);
         Assert.DoesNotContain("启动场景开始", second.Err);

@@ -33,6 +33,7 @@ public sealed class LocalSettingsTests : IDisposable
         ["geoipRuleSetDownloadBase"] = () => ProxyCoreSettings.geoipRuleSetDownloadBase,
         ["ruleSetDownloadTimeoutSeconds"] = () => ProxyCoreSettings.ruleSetDownloadTimeoutSeconds,
         ["latencyCheckUrl"] = () => LatencyTester.checkUrl,
+        ["mainScreen"] = () => SingBox.UI.MainScreens.DesktopScreen,
     };
 
     /// <summary>A good value of every key, as JSON text, and the field value it gives (paths: relative to the file).</summary>
@@ -46,6 +47,7 @@ public sealed class LocalSettingsTests : IDisposable
         ["geoipRuleSetDownloadBase"] = ("\"https://mirror.example/geoip/rule-set/\"", "https://mirror.example/geoip/rule-set/"),
         ["ruleSetDownloadTimeoutSeconds"] = ("15", 15),
         ["latencyCheckUrl"] = ("\"http://delay.example\"", "http://delay.example"),
+        ["mainScreen"] = ("\"desktop\"", true),
     };
 
     private static Dictionary<string, object?> Snapshot() => Fields.ToDictionary(f => f.Key, f => f.Value());
@@ -79,7 +81,7 @@ public sealed class LocalSettingsTests : IDisposable
 
         foreach (var (key, value) in good) Assert.True(Equals(value.Expected, Fields[key]()), $"{key}: {Fields[key]()}");
         Assert.Empty(Warnings());
-        Assert.Single(_console.Starting(LocalSettings.LogTag + " " + LocalSettings.FilePath + ": 8 setting(s) applied"));
+        Assert.Single(_console.Starting(LocalSettings.LogTag + " " + LocalSettings.FilePath + ": 9 setting(s) applied"));
     }
 
     [Theory]
@@ -120,6 +122,9 @@ public sealed class LocalSettingsTests : IDisposable
     [InlineData("ruleSetDownloadTimeoutSeconds", "2.5", "2.5 is not a whole number of seconds from 0 to 86400")]
     [InlineData("ruleSetDownloadTimeoutSeconds", "86401", "86401 is not a whole number of seconds from 0 to 86400")]
     [InlineData("ruleSetDownloadTimeoutSeconds", "1e12", "is not a whole number of seconds")]
+    [InlineData("mainScreen", "\"Desktop\"", "\"Desktop\" is not \"mainAndroid\" or \"desktop\"")]
+    [InlineData("mainScreen", "\"win\"", "\"win\" is not \"mainAndroid\" or \"desktop\"")]
+    [InlineData("mainScreen", "1", "expected \"mainAndroid\" or \"desktop\", found the number 1")]
     public void ABadValue_WarnsAndKeepsThatDefault_WhileTheOtherKeysApply(string badKey, string badJson, string fragment)
     {
         var defaults = Snapshot();

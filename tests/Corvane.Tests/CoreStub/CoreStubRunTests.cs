@@ -29,9 +29,10 @@ public sealed class CoreStubRunTests : IDisposable
 
     /// <summary>
     /// Lines <see cref="S1"/> (socks) and "h1" (http), both to the test's proxy server, "dead" (nothing listens),
-    /// "vm" (a type the stub cannot dial).
+    /// "vm" (a type the stub cannot dial). The URL test group fetches <paramref name="testUrl"/> (by default a
+    /// port nobody listens on, so every member fails).
     /// </summary>
-    private static string Document(int proxyPort, string selectorDefault = "auto-test", string secret = Secret) => $$"""
+    private static string Document(int proxyPort, string selectorDefault = "auto-test", string secret = Secret, string? testUrl = null) => $$"""
         {
           "log": {"level": "info"},
           "inbounds": [
@@ -44,7 +45,7 @@ public sealed class CoreStubRunTests : IDisposable
             {"type": "http", "tag": "h1", "server": "127.0.0.1", "server_port": {{proxyPort}}},
             {"type": "socks", "tag": "dead", "server": "127.0.0.1", "server_port": {{ClosedPort()}}},
             {"type": "vmess", "tag": "vm", "server": "127.0.0.1", "server_port": 9, "uuid": "b831381d-6324-4d53-ad4f-8cda48b30811"},
-            {"type": "urltest", "tag": "auto-test", "outbounds": ["dead", "{{S1}}"], "interval": "3m", "tolerance": 50},
+            {"type": "urltest", "tag": "auto-test", "outbounds": ["dead", "{{S1}}"], "url": "{{testUrl ?? "http://127.0.0.1:" + ClosedPort() + "/generate_204"}}", "interval": "3m", "tolerance": 50},
             {"type": "selector", "tag": "proxy", "outbounds": ["auto-test", "{{S1}}", "h1", "dead", "vm", "direct"], "default": "{{selectorDefault}}"}
           ],
           "route": {"final": "proxy"},
@@ -66,7 +67,8 @@ public sealed class CoreStubRunTests : IDisposable
     public async Task ControlApi_FromStdin_ChecksTheSecretReportsProxiesTestsDelaysAndSwitches()
     {
         using var upstream = new LoopbackProxy();
-        using var stub = StubProcess.Start(Document(upstream.Port), "run", "-c", "stdin");
+        using var origin = new LoopbackHttp();
+        using var stub = StubProcess.Start(Document(upstream.Port, testUrl: $"http://127.0.0.1:{origin.Port}/generate_204"), "run", "-c", "stdin");
         var api = $"http://127.0.0.1:{await stub.PortOfAsync("clash api")}";
         await stub.WaitForLineAsync(new Regex(@"urltest\[auto-test\]: tested 2 outbound\(s\), now " + Regex.Escape(S1)));
         Assert.Contains(stub.Lines, l => l.Contains("runs no tunnel", StringComparison.Ordinal));
@@ -87,7 +89,8 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal(["auto-test", S1, "h1", "dead", "vm", "direct"], proxies["proxy"]!["all"]!.AsArray().Select(m => (string)m!));
         Assert.Single(proxies["proxy"]!["history"]!.AsArray());
 
-        const string testUrl = "http://cp.example/generate_204";
+        // A node's delay: the test URL fetched through the line (the test's proxy relays to the loopback origin).
+        var testUrl = $"http://127.0.0.1:{origin.Port}/generate_204";
         var delay = await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, S1, testUrl, 2000));
         Assert.Equal(200, delay.Status);
         Assert.True(CoreControlApi.ReadDelay(delay.Body!.ToJsonString()) >= 1);
@@ -98,11 +101,11 @@ public sealed class CoreStubRunTests : IDisposable
         Assert.Equal(404, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "ghost", testUrl, 2000))).Status);
 
         // The direct line fetches the test URL itself: an answer gives a delay, silence past the time-out gives 504.
-        using var origin = new LoopbackHttp();
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
+        int asked = origin.RequestLines.Count;
         Assert.Equal(200, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "direct", $"http://127.0.0.1:{origin.Port}/generate_204", 2000))).Status);
-        Assert.Equal("GET /generate_204 HTTP/1.1", Assert.Single(origin.RequestLines));
+        Assert.Equal("HEAD /generate_204 HTTP/1.1", Assert.Single(origin.RequestLines.Skip(asked)));
         Assert.Equal((504, """{"message":"Timeout"}"""), Text(await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, "direct", $"http://{silent.LocalEndpoint}/", 300))));
         Assert.Equal(504, (await ApiAsync(HttpMethod.Get, CoreControlApi.DelayUrl(api, S1, testUrl, 0))).Status);
 

@@ -22,7 +22,7 @@ internal sealed class LoopbackProxy : IDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    /// <summary>CONNECT requests (SOCKS5 or HTTP) served so far.</summary>
+    /// <summary>CONNECT requests (SOCKS5 or HTTP) relayed so far: those whose destination took the connection.</summary>
     public int Connects => Volatile.Read(ref _connects);
 
     private async Task AcceptLoopAsync()
@@ -54,7 +54,6 @@ internal sealed class LoopbackProxy : IDisposable
                 }
                 var authority = head.ToString().Split(' ')[1];
                 int colon = authority.LastIndexOf(':');
-                Interlocked.Increment(ref _connects);
                 await RelayAsync(s, authority[..colon], int.Parse(authority[(colon + 1)..], CultureInfo.InvariantCulture), Encoding.ASCII.GetBytes("HTTP/1.1 200 Connection established\r\n\r\n"));
                 return;
             }
@@ -67,16 +66,16 @@ internal sealed class LoopbackProxy : IDisposable
             else { await s.ReadExactlyAsync(buf.AsMemory(0, 1)); int n = buf[0]; await s.ReadExactlyAsync(buf.AsMemory(0, n)); host = Encoding.ASCII.GetString(buf, 0, n); }
             await s.ReadExactlyAsync(buf.AsMemory(0, 2));
             int port = buf[0] << 8 | buf[1];
-            Interlocked.Increment(ref _connects);
             await RelayAsync(s, host, port, new byte[] { 5, 0, 0, 1, 0, 0, 0, 0, 0, 0 });
         }
         catch (Exception ex) when (ex is IOException or SocketException or EndOfStreamException) { }
     }
 
-    private static async Task RelayAsync(NetworkStream s, string host, int port, byte[] success)
+    private async Task RelayAsync(NetworkStream s, string host, int port, byte[] success)
     {
         using var target = new TcpClient();
         await target.ConnectAsync(host, port);
+        Interlocked.Increment(ref _connects);
         await s.WriteAsync(success);
         var t = target.GetStream();
         var up = s.CopyToAsync(t).ContinueWith(_ => target.Client.Shutdown(SocketShutdown.Send), TaskScheduler.Default);

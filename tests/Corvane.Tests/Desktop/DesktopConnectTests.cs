@@ -15,6 +15,8 @@ public sealed class DesktopConnectTests : IDisposable
     public DesktopConnectTests()
     {
         ProxyCoreSettings.corePath = StubPath;
+        // The core's URL tests ask a loopback port nobody listens on: nothing leaves the machine, no node counts them.
+        ProxyCoreSettings.connectivityCheckUrl = "http://127.0.0.1:" + Corvane.Tests.Latency.LoopbackPorts.Closed() + "/generate_204";
         // The proxy whitelist template with every listener on a free port and one packaged rule set in use.
         _f.WriteResource("config/GlobalOffTunOff", """
             {

@@ -59,6 +59,9 @@ public sealed class DesktopTunnelTests : IDisposable
         public void OpenMainScreen() { }
     }
 
+    // The URL tests ask a loopback port nobody listens on: nothing leaves the machine, no node counts them.
+    private readonly int _checkPort = Corvane.Tests.Latency.LoopbackPorts.Closed();
+
     /// <summary>Two socks nodes behind the groups; with <paramref name="tun"/> a tun inbound before the mixed one, as the phone's documents have.</summary>
     private string Document(bool tun = false, string selected = "a", string secret = Secret, string final = "proxy", string thirdTag = "")
     {
@@ -78,7 +81,7 @@ public sealed class DesktopTunnelTests : IDisposable
                 {"type": "socks", "tag": "a", "server": "127.0.0.1", "server_port": {{_nodeA.Port}}, "version": "5"},
                 {"type": "socks", "tag": "b", "server": "127.0.0.1", "server_port": {{_nodeB.Port}}, "version": "5"},
                 {{third}}
-                {"type": "urltest", "tag": "auto-test", "outbounds": ["a", "b"], "interval": "3m", "tolerance": 50},
+                {"type": "urltest", "tag": "auto-test", "outbounds": ["a", "b"], "url": "http://127.0.0.1:{{_checkPort}}/generate_204", "interval": "3m", "tolerance": 50},
                 {"type": "selector", "tag": "proxy", "outbounds": ["auto-test", "a", "b"], "default": "{{selected}}"},
                 {"type": "direct", "tag": "direct"}
               ],

@@ -23,8 +23,10 @@ public sealed class DesktopVpnPluginTests : IDisposable
     private readonly StorageFixture _f = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("corvane-plugin-").FullName;
     private readonly DesktopVpnPlugin _plugin = new(StubPath);
-    // A node the core reaches (a listening loopback port) and one it cannot (a port nobody listens on).
-    private readonly TcpListener _liveServer = new(IPAddress.Loopback, 0);
+    // A node the core reaches (a loopback SOCKS5 server) and one it cannot (a port nobody listens on); the core's
+    // delay tests fetch the test's own check page through them.
+    private readonly Corvane.Tests.CoreStub.LoopbackProxy _liveServer = new();
+    private readonly Corvane.Tests.Latency.CheckServer _page = new() { Status = 204 };
     private readonly int _deadPort;
     private VPNManager _bridge = null!;
     private RecordingVpnScreen _screen = null!;
@@ -33,7 +35,7 @@ public sealed class DesktopVpnPluginTests : IDisposable
     public DesktopVpnPluginTests()
     {
         _plugin.WorkingDirectory = _dir;
-        _liveServer.Start();
+        ProxyCoreSettings.connectivityCheckUrl = _page.Url + "/generate_204";
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         _deadPort = ((IPEndPoint)probe.LocalEndpoint).Port;
@@ -48,7 +50,9 @@ public sealed class DesktopVpnPluginTests : IDisposable
     public void Dispose()
     {
         _plugin.Dispose();
-        _liveServer.Stop();
+        _liveServer.Dispose();
+        _page.Dispose();
+        ProxyCoreSettings.ResetForTests();
         VPNManager.nodeCheckOnce = ToollSingBox.ExecuteNodeCheckOnce;
         SingBoxLatencyTester.findBridge = () => null;
         VpnPlugin.Current = null!;
@@ -56,7 +60,7 @@ public sealed class DesktopVpnPluginTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private int LivePort => ((IPEndPoint)_liveServer.LocalEndpoint).Port;
+    private int LivePort => _liveServer.Port;
 
     /// <summary>Two socks nodes behind the urltest and selector groups; the control API and inbound on free ports.</summary>
     private string Document(string liveTag = "line-a", string deadTag = "line-b", string selectorDefault = "auto-test") => $$"""
@@ -66,7 +70,7 @@ public sealed class DesktopVpnPluginTests : IDisposable
           "outbounds": [
             {"type": "socks", "tag": "{{liveTag}}", "server": "127.0.0.1", "server_port": {{LivePort}}, "version": "5"},
             {"type": "socks", "tag": "{{deadTag}}", "server": "127.0.0.1", "server_port": {{_deadPort}}, "version": "5"},
-            {"type": "urltest", "tag": "auto-test", "outbounds": ["{{liveTag}}", "{{deadTag}}"], "interval": "3m", "tolerance": 50},
+            {"type": "urltest", "tag": "auto-test", "outbounds": ["{{liveTag}}", "{{deadTag}}"], "url": "{{_page.Url}}/generate_204", "interval": "3m", "tolerance": 50},
             {"type": "selector", "tag": "proxy", "outbounds": ["auto-test", "{{liveTag}}", "{{deadTag}}"], "default": "{{selectorDefault}}"},
             {"type": "direct", "tag": "direct"}
           ],

@@ -52,6 +52,16 @@ public sealed class LogLineParserTests
         Assert.Equal((new DateTime(2026, 3, 4, 5, 6, 7, 89), LogLevel.Info, "Log initialized"), (banner.Timestamp, banner.Level, banner.Message));
     }
 
+    [Theory]
+    [InlineData("INFO[0012] inbound/mixed[mixed-in]: tcp server started at 127.0.0.1:1080", LogLevel.Info, "inbound/mixed[mixed-in]: tcp server started at 127.0.0.1:1080")]
+    [InlineData("\u001b[33mWARN\u001b[0m[0001] router: rule set missing", LogLevel.Warn, "router: rule set missing")]
+    [InlineData("FATAL[0000] start service: listen tcp 127.0.0.1:1080: bind: address already in use", LogLevel.Fatal, "start service: listen tcp 127.0.0.1:1080: bind: address already in use")]
+    public void TheCoresLineWithoutTimeStamp_KeepsItsLevelAndWholeMessage(string line, LogLevel level, string message)
+    {
+        var entry = LogMonitor.ParseLogEntry(line)!;
+        Assert.Equal((level, message), (entry.Level, entry.Message));
+    }
+
     [Fact]
     public void TheCoresTimeStampedLineIsReadWithItsZoneLevelAndMessage()
     {
@@ -178,7 +188,7 @@ public sealed class LogMonitorTests : IDisposable
     }
 
     [Fact]
-    public void ReadSkipsBlankAndUnreadableLinesAndEveryReadAppendsTheWholeFileAgain()
+    public void ReadSkipsBlankAndUnreadableLinesAndASecondReadAddsOnlyWhatWasAppended()
     {
         var path = FilePath();
         Append(path, "2026-01-01T00:00:00 INFO first entry", "", "   \t", "two pieces", "2026-01-01T00:00:01 DEBUG second entry");
@@ -186,9 +196,72 @@ public sealed class LogMonitorTests : IDisposable
 
         Read(monitor);
         Read(monitor);
-
-        Assert.Equal(new[] { "first entry", "second entry", "first entry", "second entry" }, monitor.GetLogEntries().Select(e => e.Message));
+        Assert.Equal(new[] { "first entry", "second entry" }, monitor.GetLogEntries().Select(e => e.Message));
         Assert.Equal(LogLevel.Debug, monitor.GetLogEntries()[1].Level);
+
+        // A line still being written waits for its end.
+        File.AppendAllText(path, "2026-01-01T00:00:02 WARN third", new UTF8Encoding(false));
+        Read(monitor);
+        Assert.Equal(2, monitor.Count);
+        Append(path, " entry");
+        Read(monitor);
+        Assert.Equal(new[] { "first entry", "second entry", "third entry" }, monitor.GetLogEntries().Select(e => e.Message));
+    }
+
+    [Fact]
+    public void AFileEmptiedCutShortOrReplaced_IsReadAgainFromItsStart()
+    {
+        var path = FilePath();
+        Append(path, "2026-01-01T00:00:00 INFO one", "2026-01-01T00:00:01 INFO two");
+        var monitor = Watching(path);
+        Read(monitor);
+
+        // Emptied and written again (shorter than before).
+        File.WriteAllText(path, "");
+        Append(path, "2026-01-01T00:00:02 INFO three");
+        Read(monitor);
+        // Rotated: the old file moved aside, a new one longer than the read position.
+        File.Move(path, path + ".1");
+        Read(monitor);
+        Append(path, "INFO[0000] four, in a new file that is longer than the old one was", "WARN[0001] five");
+        Read(monitor);
+
+        Assert.Equal(new[] { "one", "two", "three", "four, in a new file that is longer than the old one was", "five" }, monitor.GetLogEntries().Select(e => e.Message));
+        Assert.Equal(LogLevel.Warn, monitor.GetLogEntries()[^1].Level);
+    }
+
+    [Fact]
+    public void ChangesInQuickSuccession_QueueEachEntryOnce()
+    {
+        var path = FilePath();
+        var monitor = Watching(path);
+        int announced = 0;
+        monitor.OnLog += _ => announced++;
+
+        for (int burst = 0; burst < 20; burst++)
+            Append(path, Enumerable.Range(0, 10).Select(i => $"2026-01-01T00:00:00 INFO entry {burst * 10 + i}").ToArray());
+
+        Assert.True(_h.RunUntilReal(() => monitor.Count >= 200, 10), "not every entry arrived: " + monitor.Count);
+        _h.RunUntilReal(() => false, 0.5);
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => "entry " + i), monitor.GetLogEntries().Select(e => e.Message));
+        Assert.Equal(200, announced);
+    }
+
+    [Fact]
+    public void ABigFileMetForTheFirstTime_IsReadFromNearItsEnd()
+    {
+        var path = FilePath();
+        var line = "2026-01-01T00:00:00 INFO " + new string('x', 1000);
+        Append(path, Enumerable.Repeat(line, (LogMonitor.FirstReadBytes / line.Length) + 500).ToArray());
+        Append(path, "2026-01-01T00:00:00 INFO the newest");
+        var monitor = Watching(path);
+        monitor.StopMonitoring();
+
+        Read(monitor);
+
+        Assert.Equal("the newest", monitor.GetLogEntries()[^1].Message);
+        Assert.InRange(monitor.Count, 900, 1000);
+        Assert.All(monitor.GetLogEntries().SkipLast(1), e => Assert.Equal(1000, e.Message.Length));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Tests.Subscription;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Corvane.Tests.Engine;
 
@@ -53,7 +54,16 @@ public sealed class WebRequestTests : IDisposable
         _server.Script("/slow", Answer.Hanging);
         using var request = WebRequest.Get(_server.Url("/slow"));
         request.TimeoutSeconds = 1;
-        await request.Send().Completion;
+        // The request's own clock: nothing else in the process sees it.
+        var clock = new FakeTimeProvider();
+        request.TimeProvider = clock;
+        request.Send();
+        Assert.True(SpinWait.SpinUntil(() => !_server.Requests.IsEmpty, 5000), "the request did not reach the server");
+
+        clock.Advance(TimeSpan.FromMilliseconds(999));
+        Assert.NotSame(request.Completion, await Task.WhenAny(request.Completion, Task.Delay(200)));
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Same(request.Completion, await Task.WhenAny(request.Completion, Task.Delay(5000)));
         Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (request.Result, request.Error));
     }
 }

@@ -14,12 +14,20 @@ public sealed class SingBoxLatencyTesterRequestTests : IDisposable
     private const string Secret = "s3cret";
     private readonly ConsoleCapture _console = new();
     private readonly CoreApiServer _api;
+    private readonly Func<List<OutboundConfig>, OutboundConfig, ModeType, RouteType, Task<(bool Success, string? ConfigJson)>>? _buildMemoryDocument;
+    private readonly Func<string, OutboundConfig, Task<bool>>? _switchRunningCore;
     private readonly SingBoxLatencyTester _tester = SingBoxLatencyTester.Instance;
 
     public SingBoxLatencyTesterRequestTests()
     {
         SingBoxLatencyTester.ResetForTests();
         PlayerData.ResetForTests();
+        // These tests speak to a scripted control API, not through the desktop host's road that the client's
+        // composition plugs in; it is put back afterwards.
+        _buildMemoryDocument = SingBoxLatencyTester.buildMemoryDocument;
+        _switchRunningCore = SingBoxLatencyTester.switchRunningCore;
+        SingBoxLatencyTester.buildMemoryDocument = null;
+        SingBoxLatencyTester.switchRunningCore = null;
         PlayerData.ClashApiSecret = " " + Secret + " ";
         _api = new CoreApiServer(_ => new ApiReply(404, """{"message":"Resource not found"}"""));
         SingBoxLatencyTester.OverrideAddressesForTests(_api.Url, _api.Url);
@@ -29,8 +37,8 @@ public sealed class SingBoxLatencyTesterRequestTests : IDisposable
     {
         SingBoxLatencyTester.ResetForTests();
         SingBoxLatencyTester.findBridge = () => null;
-        SingBoxLatencyTester.buildMemoryDocument = null;
-        SingBoxLatencyTester.switchRunningCore = null;
+        SingBoxLatencyTester.buildMemoryDocument = _buildMemoryDocument;
+        SingBoxLatencyTester.switchRunningCore = _switchRunningCore;
         PlayerData.ResetForTests();
         _api.Dispose();
         _console.Dispose();

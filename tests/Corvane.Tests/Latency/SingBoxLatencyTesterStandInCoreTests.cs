@@ -9,7 +9,8 @@ namespace Corvane.Tests.Latency;
 
 /// <summary>
 /// The stand-in core as a child process, its control API and mixed inbound on ports the OS picked: lines "s1" and
-/// "香港 01/A" (a SOCKS server of the test), "dead" (nothing listens), "hang" (a connect that never completes).
+/// "香港 01/A" (a SOCKS server of the test), "dead" (nothing listens), "hang" (a connect that never completes). The
+/// core's delay tests fetch the fixture's own check page through the lines, so nothing leaves the machine.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The fixture releases them in DisposeAsync.")]
 public sealed class StandInCore : IAsyncLifetime
@@ -17,7 +18,11 @@ public sealed class StandInCore : IAsyncLifetime
     public const string Secret = "core-secret";
     private readonly LoopbackProxy _socks = new();
     private readonly LoopbackPorts.Unanswering _unanswering = new();
+    private readonly CheckServer _page = new() { Status = 204 };
     private StubProcess? _stub;
+
+    /// <summary>The check page the delay tests fetch through the lines.</summary>
+    public string TestUrl => _page.Url + "/generate_204";
 
     public string ApiUrl { get; private set; } = "";
     public string ProxyUrl { get; private set; } = "";
@@ -32,7 +37,7 @@ public sealed class StandInCore : IAsyncLifetime
             {"type": "socks", "tag": "香港 01/A", "server": "127.0.0.1", "server_port": {{_socks.Port}}, "version": "5"},
             {"type": "socks", "tag": "dead", "server": "127.0.0.1", "server_port": {{LoopbackPorts.Closed()}}},
             {"type": "socks", "tag": "hang", "server": "127.0.0.1", "server_port": {{_unanswering.Port}}},
-            {"type": "urltest", "tag": "auto-test", "outbounds": ["s1", "dead"], "interval": "3m", "tolerance": 50},
+            {"type": "urltest", "tag": "auto-test", "outbounds": ["s1", "dead"], "url": "{{TestUrl}}", "interval": "3m", "tolerance": 50},
             {"type": "selector", "tag": "proxy", "outbounds": ["auto-test", "s1", "香港 01/A", "dead", "hang", "direct"], "default": "direct"}
           ],
           "route": {"final": "proxy"},
@@ -55,6 +60,7 @@ public sealed class StandInCore : IAsyncLifetime
         _stub?.Dispose();
         _socks.Dispose();
         _unanswering.Dispose();
+        _page.Dispose();
         return Task.CompletedTask;
     }
 }
@@ -74,12 +80,15 @@ public sealed class SingBoxLatencyTesterStandInCoreTests : IClassFixture<StandIn
         SingBoxLatencyTester.OverrideAddressesForTests(core.ApiUrl, core.ProxyUrl);
         PlayerData.ResetForTests();
         PlayerData.ClashApiSecret = StandInCore.Secret;
+        // A test that names no URL uses the connectivity check: the fixture's page.
+        ProxyCoreSettings.connectivityCheckUrl = core.TestUrl;
     }
 
     public void Dispose()
     {
         SingBoxLatencyTester.ResetForTests();
         PlayerData.ResetForTests();
+        ProxyCoreSettings.ResetForTests();
         _console.Dispose();
     }
 

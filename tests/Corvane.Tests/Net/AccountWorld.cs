@@ -21,10 +21,17 @@ internal sealed class AccountWorld : IDisposable
     public NetMain Net = null!;
     public long FirstFrame;
 
+    /// <summary>
+    /// With <c>fakeTime</c>: the process's <see cref="TimeSource"/> is a fake clock that moves with the harness, so
+    /// request, connect, write and web request time-outs pass as the frames advance.
+    /// </summary>
+    public readonly FakeTimeScope? FakeTime;
+
     /// <summary>Where the credential key lives: beside, never inside, the data directory.</summary>
     public string KeyDir => Data.Path + "-keys";
 
-    public AccountWorld(Action<NetMain>? configure = null, DevTenant? tenant = null, bool withStoredLogin = false, Action? moreScene = null)
+    public AccountWorld(Action<NetMain>? configure = null, DevTenant? tenant = null, bool withStoredLogin = false, Action? moreScene = null,
+        bool fakeTime = false)
     {
         ResetStatics();
         CredentialStore.OverrideKeyDirectory(KeyDir);
@@ -32,6 +39,7 @@ internal sealed class AccountWorld : IDisposable
         Ports = Tenant.Ports ?? Tenant.Start();
         if (withStoredLogin) CredentialStore.Save("demo", "demo123");
         H = new HeadlessHarness();
+        if (fakeTime) FakeTime = new FakeTimeScope(H.Clock);
         // The test body stands in for main-thread code (it awaits switchNode and the like), so its awaits resume in frames.
         SynchronizationContext.SetSynchronizationContext(World.Context);
         NetTips.Shown += t => Tips.Add(t);
@@ -94,6 +102,7 @@ internal sealed class AccountWorld : IDisposable
     {
         H.Dispose();
         Tenant.Dispose();
+        FakeTime?.Dispose();
         ResetStatics();
         CredentialStore.OverrideKeyDirectory(null);
         Log.Dispose();

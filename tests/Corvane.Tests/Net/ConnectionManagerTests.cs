@@ -83,6 +83,15 @@ public sealed class ConnectionManagerTests
         Assert.True(loginAt >= sentAt);
         Assert.Equal(2, w.Tenant.Account.RequestsOn(Routes.Login).Count());
         Assert.Equal(0, w.Net.reconnectAttempts);
+
+        // Each move of the connection state is one log line with its reason.
+        var moves = w.Log.Starting("[NetMain] 状态: ");
+        Assert.Equal(5, moves.Count);
+        Assert.Equal("[NetMain] 状态: Idle -> Starting (检测到凭证)", moves[0]);
+        Assert.Equal("[NetMain] 状态: Starting -> Connected (连接已建立)", moves[1]);
+        Assert.StartsWith("[NetMain] 状态: Connected -> ReconnectDue (连接断开: ", moves[2], StringComparison.Ordinal);
+        Assert.Equal("[NetMain] 状态: ReconnectDue -> Reconnecting (断线重连)", moves[3]);
+        Assert.Equal("[NetMain] 状态: Reconnecting -> Connected (连接已建立)", moves[4]);
     }
 
     [Fact]
@@ -98,6 +107,7 @@ public sealed class ConnectionManagerTests
         Assert.Single(w.Log.Starting("已达到最大重连次数，停止自动重连", ConsoleLevel.Error));
         Assert.Contains("连接服务器失败，请检查网络后手动重连", w.Tips);
         Assert.False(w.Net.IsReconnecting);
+        Assert.Equal(ConnectionState.GivenUp, w.Net.State);
 
         // Given up: only the user's way back starts again, and it connects once the server is back.
         w.Tenant.Account.Start(w.Ports.AccountPort);
@@ -117,6 +127,83 @@ public sealed class ConnectionManagerTests
         var offsets = w.Attempts.Select(a => Math.Round(a.At - first)).ToArray();
         Assert.Equal(new double[] { 0, 20, 50, 90, 130 }, offsets);
         Assert.Contains("重连尝试 4，间隔 30s", w.Log.Lines.Select(l => l.Text));
+    }
+
+    /// <summary>
+    /// A start while the server is unreachable, with a stored account waiting for its automatic login: the start-up
+    /// connection is tried again on the reconnect schedule, and the account is signed in once the server is back.
+    /// </summary>
+    [Fact]
+    public void OfflineStartWithStoredCredentialsRetriesOnTheScheduleAndSignsInWhenTheServerComesUpLater()
+    {
+        using var w = new AccountWorld(withStoredLogin: true);
+        var server = w.Tenant.Account;
+        server.Stop();
+        w.Begin();
+        w.H.Step(5);
+        Assert.NotNull(MyNetConfig.CurrentSocket);
+        double start = w.Now;
+        Assert.Equal(ConnectionState.Starting, w.Net.State);
+
+        w.H.Advance(60);
+        Assert.False(ToollNet.IsLoggedIn);
+        Assert.Equal(0, server.ConnectionsAccepted);
+        Assert.Equal(new double[] { 20, 50 }, w.Attempts.Select(a => Math.Round(a.At - start)));
+        Assert.Contains("重连尝试 2，间隔 10s", w.Log.Lines.Select(l => l.Text));
+        Assert.Contains("重连尝试 3，间隔 20s", w.Log.Lines.Select(l => l.Text));
+        // Still the start-up: a failed attempt does not read as a loss after a sign-in.
+        Assert.Equal(ConnectionState.Starting, w.Net.State);
+        Assert.False(w.Net.IsReconnecting);
+
+        // The server comes up 60 s after the start; the next attempt, at 90 s, connects and signs in at once.
+        server.Start(w.Ports.AccountPort);
+        w.H.Advance(29.9);
+        Assert.False(ToollNet.IsLoggedIn);
+        Assert.True(w.Until(() => ToollNet.IsLoggedIn, 10), "the stored account was not signed in");
+        Assert.Equal(new double[] { 20, 50, 90 }, w.Attempts.Select(a => Math.Round(a.At - start)));
+        Assert.True(w.Logged("[NetConfig] 首次连接，立即自动登录"));
+        Assert.Single(server.RequestsOn(Routes.Login));
+        Assert.Equal(1, server.ConnectionsAccepted);
+        Assert.Equal(ConnectionState.Connected, w.Net.State);
+        Assert.Equal(0, w.Net.reconnectAttempts);
+
+        // Signed in, nothing else is tried.
+        w.H.Advance(60);
+        Assert.Equal(3, w.Attempts.Count);
+    }
+
+    [Fact]
+    public void ALoginPressDuringTheOfflineStartsRetriesConnectsAtOnceWithoutWaitingOutThePause()
+    {
+        using var w = new AccountWorld(withStoredLogin: true);
+        var server = w.Tenant.Account;
+        server.Stop();
+        w.Begin();
+        w.H.Advance(25);
+        Assert.Single(w.Attempts);
+        server.Start(w.Ports.AccountPort);
+        double pressed = w.Now;
+
+        var (ok, msg) = w.Login("demo", "demo123");
+
+        Assert.True(ok, msg);
+        Assert.InRange(w.Now - pressed, 0, 10);
+        Assert.True(w.Logged("[NetConfig] 已执行挂起请求，跳过自动登录"));
+        Assert.Single(server.RequestsOn(Routes.Login));
+        Assert.Equal(ConnectionState.Connected, w.Net.State);
+    }
+
+    [Fact]
+    public void WithAutomaticReconnectOffTheOfflineStartTriesOnce()
+    {
+        using var w = new AccountWorld(n => n.enableAutoReconnect = false, withStoredLogin: true);
+        w.Tenant.Account.Stop();
+        w.Begin();
+        w.H.Step(5);
+        Assert.True(w.UntilReal(() => w.Net.State == ConnectionState.Idle, 5), "the failed start was not reported");
+        w.H.Advance(120);
+        Assert.Empty(w.Attempts);
+        Assert.Equal(ConnectionState.Idle, w.Net.State);
     }
 
     [Theory]

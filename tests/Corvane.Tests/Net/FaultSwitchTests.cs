@@ -1,6 +1,7 @@
 using Corvane.DevServer;
 using Corvane.Engine;
 using System.Globalization;
+using Vantor.Sdk;
 
 namespace Corvane.Tests.Net;
 
@@ -25,9 +26,11 @@ public sealed class FaultSwitchTests
     [MemberData(nameof(Faults))]
     public void ClientSurvivesTheFaultReportsTheEndOnceAndComesBack(string fault, int losses)
     {
-        using var w = new AccountWorld(withStoredLogin: true);
+        // Time-outs and the server's reply delay run on a clock that follows the frames.
+        using var w = new AccountWorld(withStoredLogin: true, fakeTime: true);
         w.SignedIn();
         var server = w.Tenant.Account;
+        server.Time = w.FakeTime!.Time;
         int logins = server.RequestsOn(Routes.Login).Count();
         bool answered = false;
 
@@ -52,6 +55,8 @@ public sealed class FaultSwitchTests
                 w.H.Advance(25);
                 Assert.False(w.Net.isConnected);
                 server.RefuseConnections = false;
+                // The next attempt is the third, 50 s after the loss.
+                w.H.Advance(24.9);
             }
             Assert.True(w.Until(() => w.Net.isConnected, 60), "no reconnect");
             w.H.Advance(4.2);
@@ -61,7 +66,10 @@ public sealed class FaultSwitchTests
         else
         {
             // The request engine forgets the request after its time-out (5 s); its action never runs.
-            w.UntilReal(() => false, fault == "malformed body" ? 0.3 : 6.5);
+            if (fault == "malformed body") w.UntilReal(() => false, 0.3);
+            else w.H.Advance(6.5);
+            // The delayed reply comes at 6 s, after the time-out: it finds no request and is only logged.
+            if (fault == "delay replies") Assert.True(w.UntilReal(() => w.Logged("[vantor] 其他回调 cmd:3-"), 5), "the late reply did not arrive");
             Assert.False(answered);
             Assert.True(w.Net.isConnected);
             if (fault == "malformed body") Assert.True(w.Logged("Protobuf解析失败"));
@@ -94,9 +102,10 @@ public sealed class FaultSwitchTests
     [MemberData(nameof(SameConnectionFaults))]
     public void ClientRidesOutTheFaultOnTheSameConnectionAndTheNextRequestIsAnswered(string fault)
     {
-        using var w = new AccountWorld(withStoredLogin: true);
+        using var w = new AccountWorld(withStoredLogin: true, fakeTime: true);
         w.SignedIn();
         var server = w.Tenant.Account;
+        server.Time = w.FakeTime!.Time;
         int accepted = server.ConnectionsAccepted;
         int stateChanges = w.StateChanges.Count;
 
@@ -108,7 +117,7 @@ public sealed class FaultSwitchTests
                 PlayerData.currentLine = new OutboundConfig { type = "trojan", tag = "香港 01", server = "127.0.0.9", serverPort = 443 };
                 server.DropNextReplies(1);
                 var lost = ToollNet.switchNode();
-                Assert.True(w.UntilReal(() => lost.IsCompleted, 15), "the awaited request never gave up");
+                Assert.True(w.Until(() => lost.IsCompleted, 15), "the awaited request never gave up");
                 Assert.True(w.Logged("切换switchNode异常: System.TimeoutException"));
                 Assert.Null(ToollNet.lastLine);
                 var next = ToollNet.switchNode();
@@ -145,7 +154,7 @@ public sealed class FaultSwitchTests
                 server.ReplyDelay = TimeSpan.FromSeconds(1);
                 bool answered = false;
                 ToollNet.getSub(() => answered = true);
-                Assert.True(w.UntilReal(() => answered, 5), "a reply inside the time-out was not taken");
+                Assert.True(w.Until(() => answered, 4.5), "a reply inside the time-out was not taken");
                 server.ReplyDelay = TimeSpan.Zero;
                 break;
             }
@@ -163,7 +172,7 @@ public sealed class FaultSwitchTests
                 ToollNet.getSub(() => answered = true);
                 Assert.True(w.UntilReal(() => answered, 5));
                 Assert.False(w.Logged(done), "the account request waited for the hanging downloads");
-                Assert.True(w.UntilReal(() => w.Logged(done), 15), "the update never reported");
+                Assert.True(w.Until(() => w.Logged(done), 15), "the update never reported");
                 var failures = w.Log.Starting("❌ 订阅更新失败: ");
                 Assert.Equal(2, failures.Count);
                 Assert.All(failures, f => Assert.EndsWith("错误: 下载失败: Request failed: Request timeout, Response Code: 0", f));
@@ -180,6 +189,36 @@ public sealed class FaultSwitchTests
         ToollNet.getSub(() => ran = true);
         Assert.True(w.Until(() => ran, 10), "the connection does not answer after the fault");
         Assert.DoesNotContain(w.Log.Lines, l => l.Text.Contains("主线程任务异常") || l.Text.Contains("continuation failed"));
+    }
+
+    /// <summary>
+    /// Before anyone is signed in no reconnect follows a loss, so nothing else would close the connection that a bad
+    /// frame length ended: the socket itself lets go of it, the server sees it close and no socket stays counted.
+    /// </summary>
+    [Theory]
+    [InlineData(WireFault.ZeroLength, 0u)]
+    [InlineData(WireFault.OversizeLength, 10485761u)]
+    public void BadFrameLengthBeforeSignInClosesTheSocket(WireFault fault, uint length)
+    {
+        using var w = new AccountWorld();
+        w.Begin();
+        var server = w.Tenant.Account;
+        int alive = VantorTcpSocket.AliveConnectionCount;
+        server.FaultNextReply(fault);
+        ToollNet.login("demo", "demo123", (_, _) => { });
+
+        Assert.True(w.Until(() => w.Logged($"非法消息长度 {length}，断开连接"), 10), "the bad length was not read");
+        Assert.True(w.Until(() => !w.Net.isConnected, 5), "the end was not reported");
+        Assert.False(ToollNet.IsLoggedIn);
+        Assert.Equal(SocketEndReason.BadFrameLength, MyNetConfig.LastEndReason);
+        Assert.True(w.UntilReal(() => server.OpenConnections == 0, 5), "the client kept the connection open");
+        Assert.Equal(alive, VantorTcpSocket.AliveConnectionCount);
+        // Nobody signed in: the loss starts no attempt beyond the one the login press made.
+        int attempts = w.Attempts.Count;
+        w.H.Advance(30);
+        Assert.Equal(attempts, w.Attempts.Count);
+        Assert.Equal(1, server.ConnectionsAccepted);
+        Assert.Equal(ConnectionState.Idle, w.Net.State);
     }
 
     [Fact]

@@ -125,7 +125,7 @@ internal sealed class RecordingSocket : VantorTcpSocket
     public int Ends;
     public int Connects;
 
-    public RecordingSocket()
+    public RecordingSocket(TimeProvider? time = null) : base(time)
     {
         OnDisconnected = () => Interlocked.Increment(ref Ends);
         OnConnected = () => Interlocked.Increment(ref Connects);

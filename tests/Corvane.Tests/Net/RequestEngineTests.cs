@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Corvane.Engine;
+using Corvane.Tests.Support;
 using Google.Protobuf;
 using My.Operation;
 using Vantor.Sdk;
@@ -32,6 +33,8 @@ public sealed class RequestEngineTests : IDisposable
     private const int Login = 196609;
     private const int Broadcast = 196658;
 
+    // Request time-outs run on this clock: a test moves it instead of waiting.
+    private readonly FakeTimeScope _time = new();
     private readonly DispatcherWorld _world = new();
     private readonly LoopbackPeer _peer = new();
     private readonly ListConsole _console = new();
@@ -63,6 +66,7 @@ public sealed class RequestEngineTests : IDisposable
         CommandManager.ListenMap.Clear();
         _peer.Dispose();
         _world.Dispose();
+        _time.Dispose();
     }
 
     private ExternalMessage ReadRequest() => ExternalMessage.Parser.ParseFrom(_peer.ReadFrame()!);
@@ -188,6 +192,9 @@ public sealed class RequestEngineTests : IDisposable
         bool called = false;
         var request = RequestCommand.Of(Login).OnCallback(_ => called = true).Execute();
         var sent = ReadRequest();
+        _time.Time.Advance(TimeSpan.FromMilliseconds(49));
+        Assert.True(CommandManager.CallbackMap.ContainsKey(request.MsgId));
+        _time.Time.Advance(TimeSpan.FromMilliseconds(1));
         Assert.True(SpinWait.SpinUntil(() => !CommandManager.CallbackMap.ContainsKey(request.MsgId), 5000));
 
         Reply(sent, payload: new UserProto { Msg = "迟到" });
@@ -202,6 +209,7 @@ public sealed class RequestEngineTests : IDisposable
         ListenCommand.Of(Login, r => heard = r);
         var second = RequestCommand.Of(Login).OnCallback(_ => called = true).Execute();
         var sentSecond = ReadRequest();
+        _time.Time.Advance(TimeSpan.FromMilliseconds(50));
         Assert.True(SpinWait.SpinUntil(() => !CommandManager.CallbackMap.ContainsKey(second.MsgId), 5000));
         Reply(sentSecond);
         Assert.True(_world.PumpUntil(() => heard != null));
@@ -227,13 +235,15 @@ public sealed class RequestEngineTests : IDisposable
     public async Task AwaitedRequestWithoutAnswerFaultsWithTimeoutAfterTheTimeout()
     {
         VantorSetting.RequestCommandTimeout = 100;
-        var watch = Stopwatch.StartNew();
         var pending = RequestCommand.OfAwaitString(Login, "x");
         ReadRequest();
+        _time.Time.Advance(TimeSpan.FromMilliseconds(99));
+        _world.Harness.Step(3);
+        Assert.False(pending.IsCompleted, "the awaited request gave up before its time-out");
+        _time.Time.Advance(TimeSpan.FromMilliseconds(1));
         // Awaits resume through the main-thread context, so frames run while waiting.
         Assert.True(_world.PumpUntil(() => pending.IsCompleted));
         var error = await Assert.ThrowsAsync<TimeoutException>(() => pending);
-        Assert.True(watch.ElapsedMilliseconds >= 90);
         Assert.Contains("cmd:3-1", error.Message);
         Assert.Empty(CommandManager.CallbackMap);
     }
@@ -306,6 +316,9 @@ public sealed class RequestEngineTests : IDisposable
         Assert.True(CommandManager.CallbackMap.Count >= 9_000);
         int threadsDuring = Process.GetCurrentProcess().Threads.Count;
 
+        _time.Time.Advance(TimeSpan.FromMilliseconds(999));
+        Assert.True(CommandManager.CallbackMap.Count >= 9_000, "requests were forgotten before their time-out");
+        _time.Time.Advance(TimeSpan.FromMilliseconds(1));
         Assert.True(SpinWait.SpinUntil(() => CommandManager.CallbackMap.IsEmpty, 10_000));
         Assert.True(SpinWait.SpinUntil(() => pending.All(t => t.IsFaulted), 5_000));
         Assert.InRange(threadsDuring - threadsBefore, int.MinValue, 8);

@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
@@ -25,10 +26,10 @@ public sealed class VantorTcpSocketTests : IDisposable
         _world.Dispose();
     }
 
-    private RecordingSocket Connect()
+    private RecordingSocket Connect(TimeProvider? time = null)
     {
         VantorSetting.Url = _peer.Url;
-        var socket = new RecordingSocket();
+        var socket = new RecordingSocket(time);
         socket.Prepare();
         _peer.Accept();
         Assert.True(socket.IsConnected);
@@ -56,6 +57,20 @@ public sealed class VantorTcpSocketTests : IDisposable
         Assert.False(socket.IsConnected);
     }
 
+    [Fact]
+    public void AHostNameIsLookedUpAndConnected()
+    {
+        VantorSetting.Url = "localhost:" + _peer.Port;
+        var socket = new RecordingSocket();
+        socket.Prepare();
+        _peer.Accept();
+        Assert.True(socket.IsConnected);
+        Assert.Equal(SocketState.Connected, socket.State);
+        socket.WriteAndFlush(new byte[] { 1, 2 });
+        Assert.Equal(new byte[] { 1, 2 }, _peer.ReadFrame());
+        socket.Close();
+    }
+
     [Theory]
     [InlineData(0u)]
     [InlineData(10485761u)]
@@ -69,6 +84,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         Assert.Contains($"非法消息长度 {length}，断开连接", _log.Errors);
         Assert.False(socket.IsConnected);
         Assert.Equal(1, socket.Ends);
+        Assert.Equal((SocketState.Ended, SocketEndReason.BadFrameLength), (socket.State, socket.EndReason));
         socket.Close();
     }
 
@@ -132,6 +148,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         Assert.Equal(1, socket.Ends);
         Assert.Empty(_log.Lines);
         Assert.False(socket.IsConnected);
+        Assert.Equal(SocketEndReason.PeerClosed, socket.EndReason);
 
         socket.Close(); // after the end: no second report
         Assert.Equal(1, socket.Ends);
@@ -155,6 +172,7 @@ public sealed class VantorTcpSocketTests : IDisposable
 
         Assert.Contains("无效的服务器地址: " + url, _log.Errors);
         Assert.Equal(1, socket.Ends);
+        Assert.Equal(SocketEndReason.InvalidAddress, socket.EndReason);
         Assert.Null(socket.Client);
         Thread.Sleep(50);
         Assert.False(_peer.HasPendingConnection);
@@ -178,6 +196,7 @@ public sealed class VantorTcpSocketTests : IDisposable
 
         Assert.Contains(_log.Errors, e => e.StartsWith("连接失败: ", StringComparison.Ordinal));
         Assert.Equal(1, socket.Ends);
+        Assert.Equal(SocketEndReason.ConnectFailed, socket.EndReason);
         Assert.Equal(0, socket.Connects);
         Assert.Null(socket.Client);
         socket.Close();
@@ -210,8 +229,9 @@ public sealed class VantorTcpSocketTests : IDisposable
         socket.WriteAndFlush(new ExternalMessage { MsgId = 1 });
         Assert.Equal(linesBefore, _log.Lines.Count);
         Assert.Equal(1, socket.Ends);
-        _peer.Stream.ReadTimeout = 300;
-        Assert.Throws<IOException>(() => _peer.Stream.ReadByte()); // nothing arrived
+        // Nothing arrived: the next thing the peer reads is the end of the connection, which the bad length closed.
+        _peer.Stream.ReadTimeout = 3000;
+        Assert.Equal(-1, _peer.Stream.ReadByte());
         socket.Close();
         int afterClose = _log.Lines.Count;
         socket.WriteAndFlush(new ExternalMessage { MsgId = 2 });
@@ -251,6 +271,70 @@ public sealed class VantorTcpSocketTests : IDisposable
         socket.Close();
     }
 
+    [Fact]
+    public void ABurstFromOneWriterArrivesWholeAndInOrderInFewerWritesThanFrames()
+    {
+        var socket = Connect();
+        const int count = 5000;
+        for (int i = 0; i < count; i++) socket.WriteAndFlush(BitConverter.GetBytes(i));
+        for (int i = 0; i < count; i++) Assert.Equal(i, BitConverter.ToInt32(_peer.ReadFrame()!));
+        // Frames sent back to back were put on the wire together.
+        Assert.InRange(socket.SendCalls, 1, count / 2);
+        Assert.Equal(0, socket.Ends);
+
+        // A lone frame after a pause leaves at once, on its own.
+        Thread.Sleep(50);
+        int before = socket.SendCalls;
+        socket.WriteAndFlush(new byte[] { 7 });
+        Assert.Equal(before + 1, socket.SendCalls);
+        Assert.Equal(new byte[] { 7 }, _peer.ReadFrame());
+        socket.Close();
+    }
+
+    [Fact]
+    public void CloseRightAfterABurstLetsItsTailLeaveFirst()
+    {
+        var socket = Connect();
+        const int count = 3000;
+        for (int i = 0; i < count; i++) socket.WriteAndFlush(BitConverter.GetBytes(i));
+        socket.Close();
+        for (int i = 0; i < count; i++) Assert.Equal(i, BitConverter.ToInt32(_peer.ReadFrame()!));
+        Assert.Null(_peer.ReadFrame());
+        Assert.DoesNotContain(_log.Errors, e => e.StartsWith("发送异常", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EachMoveOfTheSocketIsTracedWithTheEndsReason()
+    {
+        var moves = new ConcurrentQueue<(string Owner, string Move)>();
+        void OnMoved(string owner, string from, string to, string? reason) => moves.Enqueue((owner, StateTrace.Format(owner, from, to, reason)));
+        StateTrace.Moved += OnMoved;
+        bool traced = StateTrace.Enabled;
+        try
+        {
+            StateTrace.Enabled = true;
+            var socket = Connect();
+            _peer.CloseConnection();
+            Assert.True(WaitForEnd(socket));
+            string owner = moves.First().Owner;
+            Assert.StartsWith("VantorTcpSocket#", owner);
+            Assert.Equal(new[]
+            {
+                $"[{owner}] 状态: New -> Connecting ({_peer.Url})",
+                $"[{owner}] 状态: Connecting -> Connected",
+                $"[{owner}] 状态: Connected -> Ended (PeerClosed)",
+            }, moves.Where(m => m.Owner == owner).Select(m => m.Move));
+            // With tracing on the moves are log lines; without it the socket logs only the lines the other tests name.
+            Assert.Contains(_log.Lines, l => l.Text == $"[{owner}] 状态: Connected -> Ended (PeerClosed)");
+            socket.Close();
+        }
+        finally
+        {
+            StateTrace.Enabled = traced;
+            StateTrace.Moved -= OnMoved;
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -264,6 +348,7 @@ public sealed class VantorTcpSocketTests : IDisposable
         // Both possible reporters are done once the receive loop has ended: Close itself and the loop.
         Assert.True(loop.Join(5000), "the receive loop kept running after Close");
         Assert.Equal(1, socket.Ends);
+        Assert.Equal((SocketState.Ended, SocketEndReason.Closed), (socket.State, socket.EndReason));
         Assert.Null(_peer.ReadFrame()); // the peer sees the connection end
         Assert.DoesNotContain(_log.Errors, e => e.StartsWith("网络连接异常", StringComparison.Ordinal));
     }
@@ -271,7 +356,8 @@ public sealed class VantorTcpSocketTests : IDisposable
     [Fact]
     public void WriteToAPeerThatStopsReadingFailsAfterTheWriteTimeoutInsteadOfBlocking()
     {
-        var socket = Connect();
+        var clock = new FakeTimeProvider();
+        var socket = Connect(clock);
         var body = new byte[VantorTcpSocket.MaxMessageSize];
         var writer = new Thread(() =>
         {
@@ -279,9 +365,16 @@ public sealed class VantorTcpSocketTests : IDisposable
         }) { IsBackground = true };
         writer.Start();
 
-        Assert.True(writer.Join(TimeSpan.FromSeconds(VantorTcpSocket.WriteTimeoutMs / 1000.0 + 10)));
+        // 10 MiB cannot all go into the buffers of a peer that reads nothing: the writer blocks, on the clock.
+        Assert.False(writer.Join(300), "the write did not block");
+        clock.Advance(TimeSpan.FromMilliseconds(VantorTcpSocket.WriteTimeoutMs - 1));
+        Assert.False(writer.Join(200), "the write gave up before its time-out");
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(writer.Join(TimeSpan.FromSeconds(10)), "the write kept blocking past its time-out");
         Assert.Contains(_log.Errors, e => e.StartsWith("发送异常: ", StringComparison.Ordinal));
+        Assert.Contains("发送异常: 发送超时(10000ms)", _log.Errors);
         Assert.Equal(1, socket.Ends);
+        Assert.Equal(SocketEndReason.WriteFailed, socket.EndReason);
         socket.Close();
     }
 
@@ -301,13 +394,20 @@ public sealed class VantorTcpSocketTests : IDisposable
         using var silent = new SilentPort();
         VantorSetting.Url = "127.0.0.1:" + silent.Port;
         int before = VantorTcpSocket.AliveConnectionCount;
-        var socket = new RecordingSocket();
-        var watch = Stopwatch.StartNew();
-        socket.Prepare();
-        watch.Stop();
+        var clock = new FakeTimeProvider();
+        var socket = new RecordingSocket(clock);
+        var connecting = new Thread(socket.Prepare);
+        connecting.Start();
+        // The time-out is armed before the state says Connecting.
+        Assert.True(SpinWait.SpinUntil(() => socket.State == SocketState.Connecting, 5000));
+        clock.Advance(TimeSpan.FromMilliseconds(VantorTcpSocket.ConnectTimeoutMs - 1));
+        Assert.False(connecting.Join(300), "the connect gave up before eight seconds");
+        Assert.Equal(0, socket.Ends);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(connecting.Join(5000), "the connect kept waiting past eight seconds");
 
         Assert.Contains("连接超时(8000ms): 127.0.0.1:" + silent.Port, _log.Errors);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 7.9, 9.5);
+        Assert.Equal(SocketEndReason.ConnectTimeout, socket.EndReason);
         Assert.Equal(1, socket.Ends);
         Assert.Equal(0, socket.Connects);
         socket.Close();
@@ -328,6 +428,7 @@ public sealed class VantorTcpSocketTests : IDisposable
 
         Assert.True(connecting.Join(3000), "the connect kept waiting after Close");
         Assert.Equal(1, socket.Ends);
+        Assert.Equal(SocketEndReason.ClosedWhileConnecting, socket.EndReason);
         Assert.Equal(0, socket.Connects);
         Assert.Equal(before, VantorTcpSocket.AliveConnectionCount);
         Assert.False(socket.IsConnected);

@@ -161,13 +161,33 @@ public sealed class PortalConfigTimeoutTests
     [Fact]
     public void PortalThatHangsPastEightSecondsIsAFailedFetchThatChangesNothing()
     {
-        using var w = new AccountWorld();
+        // The fetch's time-out runs on a clock that follows the frames.
+        using var w = new AccountWorld(fakeTime: true);
         w.Tenant.Http.PortalMode = PortalMode.Hang;
         w.Begin();
-        var start = DateTime.UtcNow;
-        Assert.True(w.UntilReal(() => w.Logged("[PortalConfig] 拉取失败: "), 15));
-        Assert.InRange((DateTime.UtcNow - start).TotalSeconds, 7.5, 12);
+        w.H.Step(3);
+        Assert.True(w.UntilReal(() => w.Tenant.Http.PortalRequests > 0, 5), "the fetch did not reach the portal");
+        double start = w.Now;
+
+        w.H.Advance(7.9);
+        FramesWithoutTime(w, 0.3);
+        Assert.False(w.Logged("[PortalConfig] 拉取失败: "), "the fetch gave up before eight seconds");
+        w.H.Advance(0.2);
+        Assert.True(w.Until(() => w.Logged("[PortalConfig] 拉取失败: "), 5), "the fetch kept waiting past eight seconds");
+        Assert.InRange(w.Now - start, 7.9, 12);
+        Assert.Contains("[PortalConfig] 拉取失败: Request timeout", w.Log.Lines.Select(l => l.Text));
         Assert.False(PortalConfigLoader.HasFetchedOnce);
         Assert.Empty(PortalConfigLoader.Current.plans!);
+    }
+
+    /// <summary>Runs frames for a while of real time without moving the clock, so background work can land.</summary>
+    private static void FramesWithoutTime(AccountWorld w, double realSeconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (DateTime.UtcNow < until)
+        {
+            Thread.Sleep(10);
+            w.H.Frame();
+        }
     }
 }

@@ -20,8 +20,15 @@ public sealed class ConnectEndToEndTests : IDisposable
 {
     private readonly string _templates = Directory.CreateTempSubdirectory("corvane-e2e-res-").FullName;
 
+    public ConnectEndToEndTests()
+    {
+        // The core's URL tests ask a loopback port nobody listens on: nothing leaves the machine, no node counts them.
+        ProxyCoreSettings.connectivityCheckUrl = "http://127.0.0.1:" + Corvane.Tests.Latency.LoopbackPorts.Closed() + "/generate_204";
+    }
+
     public void Dispose()
     {
+        ProxyCoreSettings.ResetForTests();
         Resources.OverrideDirectory(null);
         try { Directory.Delete(_templates, true); } catch (IOException) { }
     }

@@ -91,17 +91,21 @@ public sealed class MainScreenDisplayTests
         });
         steps.Step("a refresh while the server channel is down shows two tips, the second replacing the first", () =>
         {
+            const string reconnectTip = "网络连接已断开，正在尝试重连...";
             m.W.Tenant.Account.DropConnections();
             m.W.Tenant.Account.Stop();
             Assert.True(m.Until(() => !ToollNet.isConnected(false), 10));
-            // The loss's own tip comes from the receive thread through the dispatcher; wait for it, so that it cannot
+            // The loss's own tip comes from the receive thread through the dispatcher, and the loss starts a reconnect
+            // attempt, which the stopped server refuses at once with a tip of its own: wait for both, so that neither can
             // land among the refresh's tips.
-            Assert.True(m.Until(() => m.Tips.Contains("网络连接已断开，正在尝试重连..."), 10), "no tip for the lost connection");
+            Assert.True(m.Until(() => m.Tips.Count(t => t == reconnectTip) >= 2, 10), "no tips for the lost connection and the refused attempt");
             m.H.Step(5);
             m.Tips.Clear();
             m.H.Click(m.Main.Refresh.Owner);
-            Assert.Equal(new[] { "正在刷新中，请稍候", "网络未连接到服务器" }, m.Tips);
-            Assert.Equal("网络未连接到服务器", m.TipText);
+            // The refresh asks for a reconnect too, refused as quickly: its tip may already follow the refresh's two.
+            Assert.Equal(new[] { "正在刷新中，请稍候", "网络未连接到服务器" }, m.Tips.Take(2));
+            Assert.All(m.Tips.Skip(2), t => Assert.Equal(reconnectTip, t));
+            Assert.Equal(m.Tips[^1], m.TipText);
             Assert.True(m.Logged("[UIMain] 网络未连接"));
         });
     }

@@ -19,13 +19,22 @@ internal sealed class MainScreenWorld : IDisposable
     public ScreenSet Set = null!;
     private readonly IVpnPlugin _previousPlugin;
 
-    public MainScreenWorld(IVpnPlugin? plugin = null, DevTenant? tenant = null, bool signIn = true, bool withStoredLogin = true)
+    /// <param name="settings">when given, the text of the settings file the client reads before it builds its screens</param>
+    public MainScreenWorld(IVpnPlugin? plugin = null, DevTenant? tenant = null, bool signIn = true, bool withStoredLogin = true, string? settings = null)
     {
         _previousPlugin = VpnPlugin.Current;
         UITip.OnTipShown += Tips.Add;
         VpnPlugin.Current = plugin ?? Scripted;
         ResetStatics();
-        W = new AccountWorld(tenant: tenant, withStoredLogin: withStoredLogin, moreScene: () => Set = ScreenSet.Build());
+        W = new AccountWorld(tenant: tenant, withStoredLogin: withStoredLogin, moreScene: () =>
+        {
+            if (settings != null)
+            {
+                File.WriteAllText(LocalSettings.FilePath, settings);
+                LocalSettings.Load();
+            }
+            Set = ScreenSet.Build();
+        });
         // The broadcast manager claims its instance when the build ends; the scene's front goes to it as in the client.
         W.Begin();
         if (BroadcastManager.Instance != null) BroadcastManager.Instance.uiMain = Set.Main!.Front;
@@ -33,7 +42,9 @@ internal sealed class MainScreenWorld : IDisposable
     }
 
     public MainScreens Main => Set.Main!;
-    public UIMainAndroid Phone => Main.Phone;
+    public UIMainAndroid Phone => Main.Phone!;
+    /// <summary>The main screen's controller, the phone's or the desktop's.</summary>
+    public UIMainBase Screen => Main.Screen;
     public HeadlessHarness H => W.H;
     /// <summary>Every tip shown since the world started, in order.</summary>
     public readonly List<string> Tips = new();
@@ -41,8 +52,8 @@ internal sealed class MainScreenWorld : IDisposable
     /// <summary>Waits for the sign-in, the main screen and its first update of the lines.</summary>
     public void SignedInWithLines()
     {
-        Assert.True(W.Until(() => Phone.isOpen, 30), "the main screen did not open");
-        Assert.True(W.Until(() => Phone.isRuleSetInitialized && PlayerData.outboundConfigs.Count > 0 && W.Logged("[UIMainBase] 所有订阅已完成"), 30),
+        Assert.True(W.Until(() => Screen.isOpen, 30), "the main screen did not open");
+        Assert.True(W.Until(() => (Main.Phone == null || Phone.isRuleSetInitialized) && PlayerData.outboundConfigs.Count > 0 && W.Logged("[UIMainBase] 所有订阅已完成"), 30),
             "the lines were not updated");
         H.Step(2);
     }
@@ -67,6 +78,7 @@ internal sealed class MainScreenWorld : IDisposable
     private static void ResetStatics()
     {
         VPNConfigHelper.ResetRuleSetStateForTests();
+        MainScreens.DesktopScreen = false;
         UILine.ResetUiSelectForTests();
         UIMainBase.ResetCoreExitedForTests();
     }

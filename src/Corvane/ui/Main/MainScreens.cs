@@ -5,18 +5,32 @@ using Corvane.Engine;
 namespace SingBox.UI;
 
 /// <summary>
-/// Builds the main screen and everything that opens from it: the phone controller with its panel, the compact and
-/// the full line list, the side menu, the line-kind panel and the log view, and the front component whose
-/// handlers the controls call. All panels start hidden except the front's; the manager opens the main screen.
+/// Builds the main screen and everything that opens from it: the controller with its panel (the phone's, or the
+/// desktop's with its mode switch when <see cref="DesktopScreen"/> is set), the compact and the full line list,
+/// the side menu, the line-kind panel and the log view, and the front component whose handlers the controls call.
+/// All panels start hidden except the front's; the manager opens the main screen.
 /// </summary>
 public sealed class MainScreens
 {
+    /// <summary>Build the desktop's main screen (<see cref="UIMainWin"/>) instead of the phone's (the settings file's "mainScreen").</summary>
+    public static bool DesktopScreen { get; set; }
+
+    /// <summary>The kind of the main screen the client opens: <see cref="UIType.main"/> for the desktop's, else the phone's.</summary>
+    public static UIType MainType => DesktopScreen ? UIType.main : UIType.mainAndroid;
+
     public const float CompactRowHeight = 40;
     public const float ListHeaderHeight = 36;
     private const float DrawerWidth = 260;
 
     public UIMain Front { get; private init; } = null!;
-    public UIMainAndroid Phone { get; private init; } = null!;
+    /// <summary>The controller the main screen runs on: the phone's or the desktop's.</summary>
+    public UIMainBase Screen { get; private init; } = null!;
+    /// <summary>The phone's controller; none on the desktop's screen.</summary>
+    public UIMainAndroid? Phone { get; private init; }
+    /// <summary>The desktop's controller; none on the phone's screen.</summary>
+    public UIMainWin? Desktop { get; private init; }
+    /// <summary>The desktop's mode switch (on: TUN); none on the phone's screen.</summary>
+    public Toggle? ModeSwitch { get; private init; }
     public UILine Compact { get; private init; } = null!;
     public UILine FullList { get; private init; } = null!;
     public SideMenu Menu { get; private init; } = null!;
@@ -31,7 +45,9 @@ public sealed class MainScreens
     /// <summary>The side menu's entries by caption ("联系我们", "切换账号", "购买", "线路说明", "日志", "关闭侧滑栏").</summary>
     public IReadOnlyDictionary<string, Button> MenuEntries { get; private init; } = new Dictionary<string, Button>();
 
-    public static MainScreens Build(SceneObject safeArea)
+    public static MainScreens Build(SceneObject safeArea) => Build(safeArea, DesktopScreen);
+
+    public static MainScreens Build(SceneObject safeArea, bool desktop)
     {
         const float m = Theme.ScreenMargin;
         const float pad = Theme.Space;
@@ -39,7 +55,7 @@ public sealed class MainScreens
         var frontObject = new SceneObject("UIMain", safeArea);
         var front = frontObject.AddComponent<UIMain>();
 
-        var holder = UiKit.Group(safeArea, "UIMainAndroid", r => r.Fill());
+        var holder = UiKit.Group(safeArea, desktop ? "UIMainWin" : "UIMainAndroid", r => r.Fill());
         var panel = UiKit.Group(holder, "Panel", r => r.Fill());
 
         // Top bar: the menu button and the routing switch.
@@ -51,8 +67,19 @@ public sealed class MainScreens
             UiKit.Panel(menuButton.Owner, "Bar", r => r.At(0, 0, 12, y, 20, 2.5f), Theme.TextPrimary, 1).GetComponent<Panel>()!.blocksPointer = false;
         }
         var menuClick = menuButton.Owner.AddComponent<UIBtnClick>();
-        UiKit.Label(panel, "ProductName", Branding.ProductName, r => { r.TopBand(pad, MainScreenLayout.TopBarHeight, 72); }, Theme.ButtonTextSize, align: TextAlign.Center).ellipsis = true;
         var global = UiKit.Toggle(panel, "global_", "全局", r => r.At(1, 0, -m - 92, pad + 9, 92, 26), ToggleStyle.Switch);
+        Toggle? modeSwitch = null;
+        if (desktop)
+        {
+            // The desktop's mode switch beside the routing one; the name moves left of both.
+            modeSwitch = UiKit.Toggle(panel, "switch_model", "TUN", r => r.At(1, 0, -m - 92 - 100, pad + 9, 92, 26), ToggleStyle.Switch);
+            modeSwitch.SetIsOnWithoutNotify(true);
+            UiKit.Label(panel, "ProductName", Branding.ProductName, r => { r.TopBand(pad, MainScreenLayout.TopBarHeight, 0); r.OffsetMin = new Vector2(MainScreenLayout.TopBarHeight + 2 * pad, pad); r.OffsetMax = new Vector2(-(m + 92 + 100 + pad), pad + MainScreenLayout.TopBarHeight); }, Theme.ButtonTextSize).ellipsis = true;
+        }
+        else
+        {
+            UiKit.Label(panel, "ProductName", Branding.ProductName, r => { r.TopBand(pad, MainScreenLayout.TopBarHeight, 72); }, Theme.ButtonTextSize, align: TextAlign.Center).ellipsis = true;
+        }
 
         // Traffic card: used/allowed with a bar, then the expiry.
         var card = UiKit.Panel(panel, "TrafficCard", r => r.TopBand(MainScreenLayout.TrafficCardTop, MainScreenLayout.TrafficCardHeight, m), Theme.Card, Theme.CardRadius);
@@ -139,7 +166,7 @@ public sealed class MainScreens
         var log = BuildLogView(safeArea);
         var (menu, entries) = BuildSideMenu(safeArea, front, kinds, log);
 
-        var phone = holder.AddComponent<UIMainAndroid>(c =>
+        void Wire(UIMainBase c)
         {
             c.ui = panel;
             c.start_close = connect;
@@ -155,16 +182,33 @@ public sealed class MainScreens
             c.trafficBarFill = fill.GetComponent<Panel>();
             c.rate_txt = rate;
             c.start_close_ring = ringPanel;
-        });
-        front.android = phone;
+        }
+        UIMainAndroid? phone = null;
+        UIMainWin? win = null;
+        UIMainBase screen;
+        if (desktop)
+        {
+            screen = win = holder.AddComponent<UIMainWin>(c =>
+            {
+                Wire(c);
+                c.switch_model = modeSwitch;
+            });
+            front.win = win;
+        }
+        else
+        {
+            screen = phone = holder.AddComponent<UIMainAndroid>(Wire);
+            front.android = phone;
+        }
 
         connect.AddClickHandler(front.StartOrClose);
         global.AddValueChangedHandler(_ => front.SwitchState());
+        modeSwitch?.AddValueChangedHandler(_ => front.SwitchState());
         refresh.AddClickHandler(front.RefreshSub);
-        test.AddClickHandler(phone.OnTestLatencyClick);
+        test.AddClickHandler(screen.OnTestLatencyClick);
         plans.AddClickHandler(() => UIPlanCenter.ShowPlanCenter());
-        redeem.AddClickHandler(phone.userCDK);
-        cdk.AddSubmitHandler(_ => phone.userCDK());
+        redeem.AddClickHandler(screen.userCDK);
+        cdk.AddSubmitHandler(_ => screen.userCDK());
         allLines.AddClickHandler(() => OpenFullList(full));
         menuButton.AddClickHandler(() => menuClick.CeHuaLan(menu.animator));
 
@@ -179,7 +223,7 @@ public sealed class MainScreens
         panel.SetActive(false);
         return new MainScreens
         {
-            Front = front, Phone = phone, Compact = compact, FullList = full, Menu = menu, Kinds = kinds, LogView = log,
+            Front = front, Screen = screen, Phone = phone, Desktop = win, ModeSwitch = modeSwitch, Compact = compact, FullList = full, Menu = menu, Kinds = kinds, LogView = log,
             Layout = layout, Refresh = refresh, Plans = plans, Redeem = redeem, AllLines = allLines,
             MenuButton = menuButton, MenuEntries = entries,
         };

@@ -27,7 +27,7 @@ public sealed class UIBtnClick : Component
                 break;
             case SwitchAccountName:
                 PlayerData.outboundConfigs.Clear();
-                var compact = UIMain.Instance?.android?.line;
+                var compact = UIMain.Instance?.Screen?.line;
                 if (compact != null)
                 {
                     compact.list.Clear();
@@ -54,7 +54,7 @@ public sealed class UIBtnClick : Component
     {
         try
         {
-            var phone = UIManager.instance?.getUI(UIType.mainAndroid) as UIMainBase;
+            var phone = UIManager.instance?.getUI(MainScreens.MainType) as UIMainBase;
             if (phone != null && phone.isStart)
             {
                 await phone.OnStartClose();

@@ -63,7 +63,7 @@ public sealed class UILine : UIBase
         _switchLine = () => UIMain.Instance?.SwitchLine();
         _updateUi = UpdateUI;
         _searchChanged = _ => OnSearchValueChanged();
-        _back = () => UIManager.instance?.openUiType(UIType.mainAndroid);
+        _back = () => UIManager.instance?.openUiType(MainScreens.MainType);
     }
 
     /// <summary>Every line of the last build of the full list, in list order.</summary>

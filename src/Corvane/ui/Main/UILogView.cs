@@ -7,19 +7,17 @@ namespace SingBox.UI;
 
 /// <summary>
 /// The side menu's log view: the newest entries of the proxy core's log file, coloured by level, newest at the
-/// bottom, with a clear button. The log monitor watches the file and parses its lines; every change it reports
-/// makes the view read the file's tail again (off the main thread), so the view shows each line once.
+/// bottom, with a clear button. The log monitor watches the file and queues its entries as they are written; the
+/// view shows the newest of that queue and, when the monitor reports new entries, adds their rows and drops the
+/// oldest (each entry once, however often the file changes).
 /// </summary>
 public sealed class UILogView : Component
 {
     /// <summary>The core's log file, beside the generated configuration (the templates' "log.output").</summary>
-    public const string CoreLogFileName = "core.log";
+    public const string CoreLogFileName = DesktopVpnPlugin.CoreLogFileName;
 
     /// <summary>Most entries the view shows.</summary>
     public const int MaxEntries = 200;
-
-    // How much of the file's end is read for the newest entries.
-    private const int TailBytes = 256 * 1024;
 
     public SceneObject? ui;
     public ScrollList? scroll;
@@ -29,38 +27,42 @@ public sealed class UILogView : Component
     public Label? emptyText;
     public float fontSize = Theme.CaptionSize;
 
-    /// <summary>The entries shown, oldest first.</summary>
+    /// <summary>The entries shown, oldest first (one row each, in the same order).</summary>
     public readonly List<LogEntry> entries = new();
 
-    /// <summary>The watched file; by default the core's log in the data folder, else the client's own log.</summary>
+    /// <summary>The watched file; by default the core's log, else the client's own log.</summary>
     public string? logPath;
 
+    private readonly List<SceneObject> _rows = new();
     private readonly Action _clear;
     private readonly Action _back;
-    private readonly Action<LogEntry> _changed;
+    private readonly Action<LogEntry> _added;
     private LogMonitor? _monitor;
-    private volatile bool _readRequested;
-    private Task? _reading;
+    private bool _changed;
     private bool _stickToBottom = true;
+    private float _rowsWidth = -1;
 
     public UILogView()
     {
         _clear = () => _ = ClearAsync();
         _back = Close;
-        _changed = _ => _readRequested = true;
+        _added = _ => _changed = true;
     }
 
     public bool IsOpen => ui != null && ui.ActiveSelf;
 
     /// <summary>
-    /// The file the view reads: the core's log when the core writes one (a document whose "log.output" is
-    /// <see cref="CoreLogFileName"/>), else the client's own log, where the bridge's and the core's reports go.
+    /// The file the view reads: the core's log when the core writes one (the desktop core's log file, or
+    /// <see cref="CoreLogFileName"/> in the data folder), else the client's own log, where the bridge's and the
+    /// core's reports go.
     /// </summary>
     public string LogPath
     {
         get
         {
             if (logPath != null) return logPath;
+            var desktop = ToollSingBox.DesktopCoreLogPath;
+            if (desktop != null && File.Exists(desktop)) return desktop;
             var folder = Path.Combine(Paths.DataDirectory, DataManager.DataFolderName);
             var core = Path.Combine(folder, CoreLogFileName);
             return File.Exists(core) ? core : Path.Combine(folder, Tooll.LogFileName);
@@ -77,31 +79,38 @@ public sealed class UILogView : Component
     {
         clearButton?.RemoveClickHandler(_clear);
         backButton?.RemoveClickHandler(_back);
-        if (_monitor != null) _monitor.OnLog -= _changed;
+        if (_monitor != null) _monitor.OnLog -= _added;
     }
 
-    /// <summary>Shows the view and starts watching the core's log.</summary>
+    /// <summary>Shows the view, watching the core's log, and reads what the file holds that the monitor has not read yet.</summary>
     public void Open()
     {
         Owner.BringToFront();
         ui?.SetActive(true);
-        if (_monitor == null || _monitor.IsDestroyed)
-        {
-            _monitor = LogMonitor.Instance;
-            _monitor.OnLog += _changed;
-        }
-        if (!_monitor.IsMonitoring || _monitor.GetLogPath() != Path.GetFullPath(LogPath))
-            _ = _monitor.StartMonitoringAsync(LogPath);
+        var monitor = Monitor();
+        var path = Path.GetFullPath(LogPath);
+        if (!monitor.IsMonitoring || monitor.GetLogPath() != path) _ = monitor.StartMonitoringAsync(path);
+        _ = Task.Run(() => monitor.ReadLogFileAsync(CancellationToken.None));
         _stickToBottom = true;
-        _readRequested = true;
+        _changed = true;
     }
 
     public void Close() => ui?.SetActive(false);
 
+    private LogMonitor Monitor()
+    {
+        if (_monitor == null || _monitor.IsDestroyed)
+        {
+            _monitor = LogMonitor.Instance;
+            _monitor.OnLog += _added;
+        }
+        return _monitor;
+    }
+
     /// <summary>Empties the core's log file and the view.</summary>
     public async Task ClearAsync()
     {
-        var monitor = _monitor ?? LogMonitor.Instance;
+        var monitor = Monitor();
         if (monitor.GetLogPath() == null) await monitor.StartMonitoringAsync(LogPath);
         bool cleared = await monitor.ClearLogAsync();
         if (!cleared)
@@ -109,80 +118,89 @@ public sealed class UILogView : Component
             UITip.instance?.ShowTip("清空日志失败", 3f);
             return;
         }
-        entries.Clear();
-        Rebuild();
+        Show(Array.Empty<LogEntry>());
     }
 
     protected internal override void OnFrame()
     {
         if (!IsOpen) return;
-        if (_readRequested && (_reading == null || _reading.IsCompleted))
+        float width = RowsWidth();
+        if (_changed || Math.Abs(width - _rowsWidth) > 0.5f)
         {
-            _readRequested = false;
-            var path = LogPath;
-            var read = Task.Run(() => ReadTail(path));
-            _reading = read;
-            read.ContinueWith(t => Tooll.Post(() => Show(t.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
+            _changed = false;
+            var queued = Monitor().GetLogEntries();
+            Show(queued.Length > MaxEntries ? queued[^MaxEntries..] : queued);
         }
         if (scroll != null && _stickToBottom) scroll.ScrollOffset = scroll.MaxOffset;
         if (scroll != null && scroll.ScrollOffset < scroll.MaxOffset - 1) _stickToBottom = false;
         else if (scroll != null && scroll.MaxOffset - scroll.ScrollOffset <= 1) _stickToBottom = true;
     }
 
-    /// <summary>The newest entries of a log file (at most <see cref="MaxEntries"/>), oldest first; none when it is missing.</summary>
-    public static List<LogEntry> ReadTail(string path)
+    private float RowsWidth() => MathF.Max(100, (scroll?.Bounds.Width ?? World.Screen.Width) - 2 * Theme.Space);
+
+    /// <summary>
+    /// Shows <paramref name="newest"/> (oldest first): when it continues what is shown, the rows of the entries
+    /// that fell out are dropped and rows for the new ones added; otherwise (cleared, another file, another
+    /// width) every row is made again.
+    /// </summary>
+    private void Show(LogEntry[] newest)
     {
-        var result = new List<LogEntry>();
-        try
+        if (IsDestroyed || content == null) return;
+        float width = RowsWidth();
+        int keep = width == _rowsWidth ? Continued(newest) : -1;
+        if (keep < 0)
         {
-            if (!File.Exists(path)) return result;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            long start = Math.Max(0, stream.Length - TailBytes);
-            stream.Seek(start, SeekOrigin.Begin);
-            using var reader = new StreamReader(stream, Encoding.UTF8);
-            // A read that starts inside the file drops its first, probably partial, line.
-            if (start > 0) reader.ReadLine();
-            while (reader.ReadLine() is { } line)
+            foreach (var row in _rows)
             {
-                var entry = LogMonitor.ParseLogEntry(line);
-                if (entry == null) continue;
-                result.Add(entry);
-                if (result.Count > MaxEntries) result.RemoveAt(0);
+                row.SetActive(false);
+                Destroy(row);
             }
+            _rows.Clear();
+            entries.Clear();
+            keep = 0;
+            _rowsWidth = width;
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return result;
-    }
-
-    private void Show(List<LogEntry> newest)
-    {
-        if (IsDestroyed) return;
-        entries.Clear();
-        entries.AddRange(newest);
-        Rebuild();
-    }
-
-    private void Rebuild()
-    {
-        if (content == null) return;
-        foreach (var child in content.Children.ToArray())
+        // Entries shown before that are no longer among the newest.
+        int drop = entries.Count - keep;
+        for (int i = 0; i < drop; i++)
         {
-            child.SetActive(false);
-            Destroy(child);
+            _rows[i].SetActive(false);
+            Destroy(_rows[i]);
         }
-        var measure = UiInput.Measurer;
-        float width = MathF.Max(100, (scroll?.Bounds.Width ?? World.Screen.Width) - 2 * Theme.Space);
-        float lineHeight = measure.LineHeight(fontSize);
-        foreach (var e in entries)
+        _rows.RemoveRange(0, drop);
+        entries.RemoveRange(0, drop);
+        for (int i = keep; i < newest.Length; i++)
         {
-            var text = e.Timestamp.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + LevelName(e.Level) + " " + e.Message;
-            int lines = Math.Max(1, TextWrap.Lines(text, width, fontSize, measure, true).Count);
-            float h = lines * lineHeight + 4;
-            var row = UiKit.Label(content, "Entry", text, r => r.TopBand(0, h, Theme.Space), fontSize, LevelColor(e.Level), wrap: true);
-            row.verticalAlign = TextVAlign.Top;
+            _rows.Add(Row(newest[i], width));
+            entries.Add(newest[i]);
         }
         emptyText?.Owner.SetActive(entries.Count == 0);
+    }
+
+    /// <summary>How many of <paramref name="newest"/>'s first entries are the last ones shown now; -1 when it does not continue them.</summary>
+    private int Continued(LogEntry[] newest)
+    {
+        if (entries.Count == 0) return 0;
+        if (newest.Length == 0) return -1;
+        int at = entries.FindIndex(e => ReferenceEquals(e, newest[0]));
+        if (at < 0) return -1;
+        int overlap = entries.Count - at;
+        if (overlap > newest.Length) return -1;
+        for (int i = 0; i < overlap; i++)
+            if (!ReferenceEquals(entries[at + i], newest[i])) return -1;
+        // The rows before the overlap are dropped; the overlap stays.
+        return overlap;
+    }
+
+    private SceneObject Row(LogEntry e, float width)
+    {
+        var measure = UiInput.Measurer;
+        var text = e.Timestamp.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + LevelName(e.Level) + " " + e.Message;
+        int lines = Math.Max(1, TextWrap.Lines(text, width, fontSize, measure, true).Count);
+        float h = lines * measure.LineHeight(fontSize) + 4;
+        var row = UiKit.Label(content!, "Entry", text, r => r.TopBand(0, h, Theme.Space), fontSize, LevelColor(e.Level), wrap: true);
+        row.verticalAlign = TextVAlign.Top;
+        return row.Owner;
     }
 
     public static string LevelName(LogLevel level) => level switch

@@ -19,7 +19,7 @@ public sealed class UIMain : Component
     public static UIMain? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
     /// <summary>The desktop screen, where one is set.</summary>
-    public UIMainBase? win;
+    public UIMainWin? win;
     /// <summary>The phone screen.</summary>
     public UIMainAndroid? android;
 

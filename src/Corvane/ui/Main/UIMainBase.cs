@@ -371,6 +371,7 @@ public abstract class UIMainBase : UIBase
             yan_chi_txt.text = UIItemToggle.DelayText(current.urlTestDelay);
         }
         ShowAccount();
+        ShowRates();
         if (start_close_ring != null && start_close_txt != null && start_close_ring.borderColor != start_close_txt.color)
             start_close_ring.borderColor = start_close_txt.color;
     }
@@ -409,17 +410,46 @@ public abstract class UIMainBase : UIBase
         trafficBarFill.color = color;
     }
 
+    /// <summary>Where the connected core's rates are read; none where the platform has no such reading.</summary>
+    protected virtual TrafficMonitor? RateSource => ToollSingBox.DesktopTrafficIfAny;
+
+    // The rate reading last shown (its sample count), and whether a rate is on screen.
+    private int _rateSample = -1;
+    private bool _rateShown;
+
+    /// <summary>
+    /// While connected and the core's rates are read, shows them under the connect button, once per new reading;
+    /// otherwise the line is empty.
+    /// </summary>
+    private void ShowRates()
+    {
+        if (rate_txt == null) return;
+        var rates = isStart ? RateSource : null;
+        if (rates is not { IsRunning: true })
+        {
+            if (_rateShown) ClearTrafficRate();
+            return;
+        }
+        int sample = rates.Samples;
+        if (_rateShown && sample == _rateSample) return;
+        _rateSample = sample;
+        ShowTrafficRate(rates.Up, rates.Down);
+    }
+
     /// <summary>Shows the core's current rates under the connect button (bytes per second).</summary>
     public void ShowTrafficRate(long upBytesPerSecond, long downBytesPerSecond)
     {
         if (rate_txt == null) return;
         rate_txt.text = "↑ " + FormatRate(upBytesPerSecond) + "   ↓ " + FormatRate(downBytesPerSecond);
+        _rateShown = true;
     }
 
     /// <summary>Clears the rate line (the tunnel went down).</summary>
     public void ClearTrafficRate()
     {
         if (rate_txt != null) rate_txt.text = "";
+        _rateShown = false;
+        _rateSample = -1;
     }
 
     private static string FormatRate(long bytesPerSecond)
