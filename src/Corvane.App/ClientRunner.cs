@@ -48,7 +48,6 @@ public static class ClientRunner
                 AfterFrame = () => { foreach (var a in settings.AfterFrame) a(); },
             };
             host.Run(settings.FirstScene);
-            return 0;
         }
         finally
         {
@@ -65,5 +64,6 @@ public static class ClientRunner
             backend?.Dispose();
             Tooll.FlushLogFile();
         }
+        return settings.ExitCode;
     }
 }

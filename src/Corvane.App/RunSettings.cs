@@ -23,4 +23,10 @@ public sealed class RunSettings
 
     /// <summary>Runs after every frame on the main thread (a screenshot verb watches the clock here).</summary>
     public List<Action> AfterFrame { get; } = new();
+
+    /// <summary>
+    /// The exit code of a run that ends normally (0 by default). An option may set it, for example in its
+    /// <see cref="AfterStop"/> step: the demo autopilot sets 1 when a step of its walk failed.
+    /// </summary>
+    public int ExitCode { get; set; }
 }

@@ -45,6 +45,8 @@ public sealed class DevTenant : IDisposable
     /// <summary>The rule-set download base on the tenant's HTTP side (valid once started).</summary>
     public string RuleSetBaseUrl => HttpTenant.RuleSetBaseUrl(SubscriptionServer);
 
+    /// <summary>The demo page on the tenant's HTTP side (valid once started).</summary>
+    public string DemoPageUrl => SubscriptionServer.BaseUrl + HttpTenant.DemoPagePath;
     /// <summary>A connectivity check on loopback: a delay test through a demo node measures the node, not the internet.</summary>
     public string ConnectivityCheckUrl => SubscriptionServer.BaseUrl + HttpTenant.ConnectivityCheckPath;
 
@@ -78,6 +80,7 @@ public sealed class DevTenant : IDisposable
         _sharedHttp = options.HttpPort != 0 && options.HttpPort == options.PortalPort;
         Http.MapSubscriptions(SubscriptionServer);
         Http.MapRuleSets(SubscriptionServer);
+        Http.MapDemoPage(SubscriptionServer);
         Http.MapConnectivityCheck(SubscriptionServer);
         int httpPort = _sharedHttp ? portalPort : _subscriptionServer.Start(options.HttpPort);
         Account.SubscriptionUrl = s => HttpTenant.SubscriptionUrl(SubscriptionServer, s);

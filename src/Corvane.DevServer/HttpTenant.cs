@@ -63,6 +63,17 @@ public sealed class HttpTenant
 
     public void MapSubscriptions(MiniHttpServer server) => server.Map("/sub/", Subscription);
 
+    /// <summary>A small page to open through a demo line (a browser pointed at the core's mixed inbound, or a script).</summary>
+    public const string DemoPagePath = "/demo";
+
+    /// <summary>The text the demo page's heading holds.</summary>
+    public const string DemoPageHeading = "Corvane 演示页面";
+
+    public void MapDemoPage(MiniHttpServer server) => server.Map(DemoPagePath, _ => HttpReply.Text(200,
+        "<!doctype html><html><head><meta charset=\"utf-8\"><title>" + DemoPageHeading + "</title></head><body>"
+        + "<h1>" + DemoPageHeading + "</h1><p>这个页面由开发租户提供：经演示线路打开时，请求经过该线路的节点到达这里。</p>"
+        + "</body></html>", "text/html; charset=utf-8"));
+
     /// <summary>The rule-set download fallback: "/rule-set/NAME.srs", the same files the client packages.</summary>
     public void MapRuleSets(MiniHttpServer server) => server.Map(RuleSetPathPrefix, RuleSet);
 

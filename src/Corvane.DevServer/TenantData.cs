@@ -95,7 +95,10 @@ public sealed class TenantData
 
     public DevAccount? FindAccount(string user) => Accounts.FirstOrDefault(a => a.User == user);
 
-    /// <summary>A demo tenant: one account with a fixed and a smart subscription, a redeem code and three plans.</summary>
+    /// <summary>The demo's redeem code as a user types it on the main screen (19 characters).</summary>
+    public const string DemoRedeemCode = "DEMO-CODE-0030-DAYS";
+
+    /// <summary>A demo tenant: one account with a fixed and a smart subscription, redeem codes and three plans.</summary>
     public static TenantData Demo()
     {
         var in30Days = DateTimeOffset.UtcNow.AddDays(30).ToUnixTimeMilliseconds();
@@ -111,7 +114,12 @@ public sealed class TenantData
                     Subs = { "fixed", "backup" }, Subs1 = { "area-hk", "area-jp" },
                 },
             },
-            Cdks = { new DevCdk { Code = "CDK-DEMO-30", Days = 30, Traffic = 50L << 30 } },
+            // The main screen takes codes of exactly 19 characters; the short code is for the account protocol alone.
+            Cdks =
+            {
+                new DevCdk { Code = DemoRedeemCode, Days = 30, Traffic = 50L << 30 },
+                new DevCdk { Code = "CDK-DEMO-30", Days = 30, Traffic = 50L << 30 },
+            },
             Subscriptions =
             {
                 new DevSubscription

@@ -41,9 +41,43 @@ public sealed class DemoOption : IRunOption
                 PointAt(net, ports);
             });
             var demo = tenant.Data.Accounts.FirstOrDefault();
-            if (demo != null) settings.AfterFrame.Add(SignInOnce(demo.User, demo.Password));
+            if (Environment.GetEnvironmentVariable(DemoAutopilot.EnvironmentVariable) == "1")
+                AddAutopilot(settings, tenant, ports);
+            else if (demo != null)
+                settings.AfterFrame.Add(SignInOnce(demo.User, demo.Password));
         });
         return null;
+    }
+
+    /// <summary>
+    /// The autopilot walks the road on the main scene once it exists; the run's exit code says whether every step
+    /// worked. A run that ends before the walk does (--quit-after, Ctrl+C) names the step under way.
+    /// </summary>
+    private static void AddAutopilot(RunSettings settings, DevTenant tenant, DevTenantPorts ports)
+    {
+        var account = tenant.Data.Accounts.FirstOrDefault();
+        var carrying = tenant.ProxyNodes.Select(n => n.Tag).ToList();
+        var road = new DemoRoad(account?.User ?? "", account?.Password ?? "", TenantData.DemoRedeemCode, tenant.DemoPageUrl,
+            HttpTenant.DemoPageHeading, carrying, tag => tenant.NodeFor(tag)?.CarriedTo("127.0.0.1", ports.HttpPort) ?? 0);
+        var shots = Environment.GetEnvironmentVariable(DemoAutopilot.ScreenshotsVariable);
+        DemoAutopilot? pilot = null;
+        settings.AfterFrame.Add(() =>
+        {
+            if (pilot != null || NetMain.Instance == null) return;
+            pilot = new SceneObject("DemoAutopilot").AddComponent<DemoAutopilot>(a =>
+            {
+                a.road = road;
+                a.screenshotDirectory = string.IsNullOrEmpty(shots) ? null : Path.GetFullPath(shots);
+            });
+        });
+        settings.AfterStop.Add(() =>
+        {
+            var outcome = pilot?.Outcome;
+            if (outcome is { Succeeded: true }) return;
+            settings.ExitCode = 1;
+            if (outcome is { Finished: true }) return;
+            Tooll.LogError(DemoAutopilot.Tag + "演示流程未完成: 运行在" + (outcome?.Step != null ? "第" + (outcome.StepsDone + 1).ToString(CultureInfo.InvariantCulture) + "步 " + outcome.Step + " 进行时" : "开始前") + "结束");
+        });
     }
 
     /// <summary>

@@ -192,7 +192,7 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, ICoreLiveness, IDispo
     /// <summary>
     /// Runs the running core with a new document: through its "proxy" selector when the document asks only for
     /// another choice there, else by running the new document. False when no core runs. A document the core
-    /// refuses leaves the tunnel on the one it ran.
+    /// refuses leaves the tunnel on the one it ran. Either way the outcome is answered as <c>OnVPNStartResult</c>.
     /// </summary>
     public bool ReloadVPN(string configJson)
     {
@@ -201,7 +201,8 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, ICoreLiveness, IDispo
         _ = Enqueue(async () =>
         {
             bool switched = await SwitchTunnelAsync(configJson, null).ConfigureAwait(false);
-            TellBridge(_core is { IsRunning: true } && _state == DesktopPluginState.Running, always: false);
+            // The screen shows "切换中..." until the next state report, so a reload always ends with one.
+            TellBridge(_core is { IsRunning: true } && _state == DesktopPluginState.Running, always: true);
             return switched;
         });
         return true;

@@ -280,10 +280,12 @@ public sealed class SingboxCore : IDisposable
             }
             _processId = (uint)process.Id;
             MoveTo(CoreProcessState.Starting);
+            // Inside the lock: a core that ends at once is disposed by the exit handler, which takes this lock
+            // first, so the reads have begun before it can go.
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
         CorePidFile.Record(_pidDirectory, process.Id);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
 
         if (stdin != null)
         {

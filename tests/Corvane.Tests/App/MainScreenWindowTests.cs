@@ -10,9 +10,11 @@ namespace Corvane.Tests.App;
 public sealed class MainScreenWindowTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("corvane-mainwin-").FullName;
+    private readonly DemoRun _ports = new("corvane-mainwin-res-");
 
     public void Dispose()
     {
+        _ports.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
@@ -20,8 +22,11 @@ public sealed class MainScreenWindowTests : IDisposable
     {
         var shot = Path.Combine(Screenshots.ArtefactDirectory, "main-" + state.ToLowerInvariant() + ".png");
         var dataDir = Path.Combine(_data, state);
+        // The core's inbound and control API on free ports: the packaged 1080 and 9090 may be taken on this machine.
         var run = AppProcess.Run(dataDir, new[] { "screenshot", shot, "--scene", "MainScreen." + state, "--demo",
-            "--after-seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) }, timeoutMs: 120_000);
+            "--after-seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            new Dictionary<string, string?> { ["CORVANE_RESOURCES_DIR"] = _ports.Resources, ["CORVANE_KEY_DIR"] = Path.Combine(dataDir, "keys") },
+            timeoutMs: 120_000);
         Assert.True(run.Exit == 0, $"{state}: exit {run.Exit}: {run.Err[^Math.Min(2000, run.Err.Length)..]}");
         return Screenshots.Load(shot);
     }

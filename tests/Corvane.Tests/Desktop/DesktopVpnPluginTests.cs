@@ -169,7 +169,7 @@ public sealed class DesktopVpnPluginTests : IDisposable
             Assert.True(task.IsFaulted);
             Assert.Contains(Infos(), t => t.StartsWith("[VPNManager] 延迟测试结果>>{\"error\":", StringComparison.Ordinal) && t.Contains("no-such-group"));
         });
-        steps.Step("reload with another document: the core runs it, the tunnel stays up, one node check", () =>
+        steps.Step("reload with another document: the core runs it, the tunnel stays up, one node check, and the bridge and the screen hear that it runs", () =>
         {
             int results = StartResults();
             _screen.Calls.Clear();
@@ -183,8 +183,11 @@ public sealed class DesktopVpnPluginTests : IDisposable
             Assert.Equal(["line-c", "line-d"], map.Keys.Order().ToArray());
             Assert.True(map["line-c"] > 0);
             Assert.True(_bridge.IsVPNRunning);
-            Assert.Equal(results, StartResults());
-            Assert.Empty(_screen.Calls);
+            // The state report that ends the screen's "切换中...".
+            Assert.True(Until(() => StartResults() == results + 1));
+            _f.Harness.Step();
+            Assert.Equal(["state True"], _screen.Calls);
+            _screen.Calls.Clear();
         });
         steps.Step("stop: the core ends, the bridge and the screen are told it stopped", () =>
         {
@@ -233,7 +236,9 @@ public sealed class DesktopVpnPluginTests : IDisposable
         Assert.True(_plugin.Core!.IsRunning);
         Assert.Equal(["line-a", "line-b"], Delays("proxy").Keys.Order().ToArray());
         Assert.True(_bridge.IsVPNRunning);
-        Assert.Equal(results, StartResults());
+        // The tunnel still runs on its document, and the report says so, so the screen leaves "切换中...".
+        Assert.Equal(results + 1, StartResults());
+        Assert.True(_bridge.IsVPNRunning);
     }
 
     [Fact]

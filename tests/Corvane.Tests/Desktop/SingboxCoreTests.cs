@@ -113,6 +113,22 @@ public sealed class SingboxCoreTests : IDisposable
     public void EndedBySignal_ClosingSignalsOnly(int exitCode, bool external)
         => Assert.Equal(external && !OperatingSystem.IsWindows(), SingboxCore.EndedBySignal(exitCode));
 
+    [Fact]
+    public async Task ACoreProgramThatEndsAtOnce_FailsEveryStartWithItsExit_NeverWithAReadError()
+    {
+        // It ends before the client starts reading its output: the exit handler must not pull the streams away.
+        var script = Path.Combine(_dir, "ends-at-once");
+        File.WriteAllText(script, "#!/bin/sh\nexit 1\n");
+        for (int i = 0; i < 20; i++)
+        {
+            var core = Track(new SingboxCore(script, Document("s"), useMemory: true));
+            var result = await core.StartWithStdinAsync();
+            Assert.False(result.Success);
+            Assert.DoesNotContain("redirected", result.Error ?? "", StringComparison.Ordinal);
+            Assert.False(Logged(" stdin模式启动异常: "));
+        }
+    }
+
     [Theory]
     [InlineData(0, "自动退出(退出代码: 0)")]
     [InlineData(3, "异常退出(退出代码: 3)")]

@@ -134,6 +134,8 @@ public sealed class ConnectEndToEndTests : IDisposable
                 Assert.Equal("hello from /via-b", body);
                 Assert.True(nodeB.Connects >= 1);
                 Assert.Equal(before, nodeA.Connects);
+                // The plugin's report after the reload takes the button out of "切换中...".
+                Assert.True(m.W.UntilReal(() => phone.start_close_txt!.text == "点击断开", 10), "the button stayed on " + phone.start_close_txt!.text);
             });
             steps.Step("disconnect: 点击连接, and the core process is gone", () =>
             {
