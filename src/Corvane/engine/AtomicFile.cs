@@ -30,16 +30,10 @@ internal static partial class AtomicFile
             }
             File.Move(tmp, path, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
             TryDelete(tmp);
-            var named = Named(ex, tmp, path);
-            if (ReferenceEquals(named, ex)) throw;
-            throw named;
-        }
-        catch
-        {
-            TryDelete(tmp);
+            ThrowNamed(ex, tmp, path);
             throw;
         }
     }
@@ -57,18 +51,20 @@ internal static partial class AtomicFile
             }
             File.Move(tmp, path, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
             TryDelete(tmp);
-            var named = Named(ex, tmp, path);
-            if (ReferenceEquals(named, ex)) throw;
-            throw named;
-        }
-        catch
-        {
-            TryDelete(tmp);
+            ThrowNamed(ex, tmp, path);
             throw;
         }
+    }
+
+    /// <summary>A file-system failure is raised again as one that names the file being written; others as they are.</summary>
+    private static void ThrowNamed(Exception ex, string tmp, string path)
+    {
+        if (ex is not (IOException or UnauthorizedAccessException)) return;
+        var named = Named(ex, tmp, path);
+        if (!ReferenceEquals(named, ex)) throw named;
     }
 
     /// <summary>
