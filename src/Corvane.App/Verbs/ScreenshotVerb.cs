@@ -7,6 +7,7 @@ namespace Corvane.App.Verbs;
 public sealed class ScreenshotVerb : IAppVerb
 {
     public const double DefaultDelaySeconds = 2.0;
+    private const double PreviewGraceSeconds = 60, PreviewSettleSeconds = 1.0;
 
     public string Name => "screenshot";
     public string Usage => "screenshot PATH [--after-seconds S] [--scene NAME]";
@@ -39,13 +40,23 @@ public sealed class ScreenshotVerb : IAppVerb
         if (settings.Headless) return Usage_("a screenshot needs the window; drop --headless");
 
         bool saved = false, tried = false, noWindow = false;
+        // A preview scene is shot once its state is reached and has been drawn for a moment, and never before the delay;
+        // a state that is not reached within the grace time is shot as it stands, so the picture shows what went wrong.
+        bool preview = Corvane.MainScreenPreview.IsPreview(settings.FirstScene);
         settings.AfterFrame.Add(() =>
         {
             if (tried) return;
-            if (Time.RealTimeSinceStartup < after)
+            double now = Time.RealTimeSinceStartup;
+            if (now < after)
             {
                 // A window with nothing to do rests: it is woken for the shot.
                 World.WakeAt(after);
+                return;
+            }
+            if (preview && now < after + PreviewGraceSeconds
+                && (Corvane.MainScreenPreview.ReachedAt is not { } reached || now < reached + PreviewSettleSeconds))
+            {
+                World.WakeAt(now + 0.25);
                 return;
             }
             tried = true;
@@ -55,7 +66,7 @@ public sealed class ScreenshotVerb : IAppVerb
             World.Quit();
         });
         // A window that cannot open would leave the run headless forever: stop it soon after the shot was due.
-        settings.QuitAfterSeconds ??= after + 30;
+        settings.QuitAfterSeconds ??= after + (preview ? PreviewGraceSeconds : 0) + 30;
         int code = ClientRunner.Run(settings);
         if (code != 0) return code;
         if (!saved)

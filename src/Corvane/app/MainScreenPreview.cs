@@ -17,6 +17,12 @@ public static class MainScreenPreview
 
     public enum State { Disconnected, Connected, Menu, Log, Lines, Kinds, Tip, Loading, Payment }
 
+    /// <summary>When the driver of this run reached its state (real seconds since start-up); null until then or without a preview scene.</summary>
+    public static double? ReachedAt { get; private set; }
+
+    /// <summary>Whether a scene name is one of these previews.</summary>
+    public static bool IsPreview(string scene) => scene.StartsWith(ScenePrefix, StringComparison.Ordinal);
+
     /// <summary>Registers one scene per state, each the client's main scene with a driver that signs in and sets the state.</summary>
     public static void Register(Action buildMainScene)
     {
@@ -59,7 +65,8 @@ public static class MainScreenPreview
                     PlayerData.currentLine = PlayerData.outboundConfigs.FirstOrDefault(l => l.subUrlEnum == SubUrlEnum.Fixed && l.server != null) ?? PlayerData.currentLine;
                     main.SwitchLine();
                     main.StartOrClose();
-                    double until = Time.RealTimeSinceStartup + 20;
+                    // A loaded machine can take long to start the core; the screenshot waits for the state, not a clock.
+                    double until = Time.RealTimeSinceStartup + 60;
                     while (!phone.isStart && Time.RealTimeSinceStartup < until) yield return null;
                     if (state == State.Log)
                     {
@@ -100,6 +107,7 @@ public static class MainScreenPreview
                     if (center != null && plan != null && duration != null) center.OnDurationSelected(plan, duration, 0);
                     break;
             }
+            ReachedAt = Time.RealTimeSinceStartup;
         }
     }
 }
