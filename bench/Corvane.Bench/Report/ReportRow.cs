@@ -67,6 +67,7 @@ internal static class Units
     public static string Rate(double nsPerOp)
     {
         double perSecond = 1e9 / nsPerOp;
+        if (perSecond >= 1e6) return Digits(perSecond / 1e6) + "M/s";
         return perSecond >= 1000 ? Digits(perSecond / 1000) + "k/s" : Digits(perSecond) + "/s";
     }
 

@@ -102,7 +102,7 @@ internal static class ReportSuites
         {
             double ofFloor = bareOne.Value / one.Value;
             yield return new ReportRow("#17", OneWork, $"{Time(one.Value)} each ({Rate(one.Value)})",
-                $"a bare blocking socket pair {Time(bareOne.Value)} ({Rate(bareOne.Value)}); the client {Ratio(ofFloor)} its rate",
+                $"a bare blocking socket pair {Time(bareOne.Value)} ({Rate(bareOne.Value)}); the client's rate {Ratio(ofFloor)} the floor's",
                 OneGoal, ofFloor >= 0.8, t.Name + ".RequestRoundTripsOneAtATime");
         }
 
