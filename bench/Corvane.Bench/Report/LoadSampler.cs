@@ -60,8 +60,8 @@ internal sealed class LoadSampler : EventProcessor, IDisposable
         var all = loads.ToList();
         if (all.Count == 0) return "";
         var c = CultureInfo.InvariantCulture;
-        double low = all.Min(), high = all.Max();
-        return high - low < 0.05 ? low.ToString("F1", c) : low.ToString("F1", c) + "–" + high.ToString("F1", c);
+        string low = all.Min().ToString("F1", c), high = all.Max().ToString("F1", c);
+        return low == high ? low : low + "–" + high;
     }
 
     private void Sample()

@@ -264,12 +264,16 @@ internal static class ReportSuites
 
     // ---- issue 15 --------------------------------------------------------------------------------------------------
 
+    /// <summary>The starts per window the window benchmark medians over (its CORVANE_BENCH_RUNS, 5 by default).</summary>
+    private static string WindowStarts =>
+        int.TryParse(Environment.GetEnvironmentVariable("CORVANE_BENCH_RUNS"), out var n) && n > 0 ? Number(n, "N0") : "5";
+
     private static readonly (string Work, string Goal)[] WindowRows =
     {
-        ("idle CPU over 20 s on the main screen after a demo sign-in, window open", "≤ 2 % of one core above the bare window"),
-        ("resident memory at 30 s, idle on the main screen", "≤ 40 MiB above the bare window"),
-        ("first frame from process start (median of 5)", "≤ 0.35 s"),
-        ("login frame from process start (median of 5)", "≤ 0.9 s"),
+        ($"idle CPU over 20 s on the main screen after a demo sign-in, window open (median of {WindowStarts} starts)", "≤ 2 % of one core above the bare window"),
+        ($"resident memory at 30 s, idle on the main screen (median of {WindowStarts} starts)", "≤ 40 MiB above the bare window"),
+        ($"first frame from process start (median of {WindowStarts} starts)", "≤ 0.35 s"),
+        ($"login frame from process start (median of {WindowStarts} starts)", "≤ 0.9 s"),
     };
 
     /// <summary>Why the window rows are empty, when the report leaves the window benchmark out.</summary>
