@@ -75,7 +75,8 @@ public static class BenchReport
         var results = new RunResults(summaries, BenchFigures.ReadAll(figures), load.ByType());
         File.Delete(figures);
 
-        var rows = suites.SelectMany(s => s.Rows(results).Select(row => row with { Load = s.Type == null ? "" : results.LoadDuring(s.Type) })).ToList();
+        var rows = suites.SelectMany(s => s.Rows(results).Select(row => row with { Load = s.Type == null ? "" : results.LoadDuring(s.Type) }))
+            .OrderBy(row => FirstIssue(row.Issue)).ToList();
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture,
             $"Measured {startedAt:yyyy-MM-dd HH:mm} UTC on {Machine()}; ")
@@ -83,7 +84,7 @@ public static class BenchReport
             .Append("Times are medians of BenchmarkDotNet's measured iterations; \"load\" is the 1-minute load average while that benchmark ran.\n\n")
             .Append(ReportRow.Table(rows));
         int met = rows.Count(r => r.Met == true), missed = rows.Count(r => r.Met == false);
-        text.Append(CultureInfo.InvariantCulture, $"\n{rows.Count} rows: {met} goals met, {missed} not met, {rows.Count - met - missed} without a figure goal or not measured.\n");
+        text.Append(CultureInfo.InvariantCulture, $"\n{rows.Count} rows; goals met: {met}, not met: {missed}; no figure goal or not measured: {rows.Count - met - missed}.\n");
 
         var report = text.ToString();
         Console.WriteLine();
@@ -94,6 +95,13 @@ public static class BenchReport
         File.WriteAllText(output, report);
         Console.WriteLine("// written to " + Path.GetFullPath(output));
         return 0;
+    }
+
+    /// <summary>The first issue number a row names ("#5, #17" is 5), so the table reads in the order goals were set.</summary>
+    private static int FirstIssue(string issue)
+    {
+        var digits = new string(issue.SkipWhile(c => !char.IsAsciiDigit(c)).TakeWhile(char.IsAsciiDigit).ToArray());
+        return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue;
     }
 
     private static bool HasDisplay() =>

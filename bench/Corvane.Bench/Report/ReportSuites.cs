@@ -28,21 +28,100 @@ internal static class ReportSuites
 
     public static IReadOnlyList<Suite> All() => new Suite[]
     {
-        new("generator", typeof(GenerateConfigScaleBench), Standard, null, Generator),
-        new("update", typeof(UpdateAllSubBenchmarks), null, null, UpdateAll),
-        new("wire", typeof(WireBenchmarks), Standard,
-            new[] { "RequestRoundTripsOneAtATime", "BareSocketOneAtATime", "RequestRoundTripsPipelined", "BareSocketPipelined" }, Wire),
-        new("linearity", typeof(ParserLinearityBenchmarks), FewerIterations, null, Linearity),
+        new("dispatcher", typeof(DispatcherBenchmarks), Standard, null, Dispatcher),
+        new("signin", typeof(SignInFirstUseBenchmarks), null, null, SignIn),
+        new("scrolllist", typeof(ScrollListBenchmarks), Standard, null, ScrollList),
+        new("wire", typeof(WireBenchmarks), Standard, null, Wire),
         new("parser", typeof(ParserBenchmarks), FewerIterations, null, Parser),
-        new("clash", typeof(ClashProfileBenchmarks), FewerIterations, null, Clash),
-        new("mainscreen", typeof(MainScreenBenchmarks), Standard, null, MainScreen),
-        new("open", typeof(MainScreenOpenBenchmarks), OneShot, null, FirstFrame),
+        new("update", typeof(UpdateAllSubBenchmarks), null, null, UpdateAll),
+        new("config", typeof(GenerateConfigBench), Standard, null, Config),
         new("refresh", typeof(LineRefreshBenchmarks), null, null, Refresh),
         new("destroy", typeof(DestroyRowsBenchmarks), OneShot, null, Destroy),
+        new("mainscreen", typeof(MainScreenBenchmarks), Standard, null, MainScreen),
+        new("open", typeof(MainScreenOpenBenchmarks), OneShot, null, FirstFrame),
         new("window", WindowType, null, null, Window),
+        new("clash", typeof(ClashProfileBenchmarks), FewerIterations, null, Clash),
+        new("linearity", typeof(ParserLinearityBenchmarks), FewerIterations, null, Linearity),
+        new("generator", typeof(GenerateConfigScaleBench), Standard, null, Generator),
     };
 
-    // ---- issue 17 --------------------------------------------------------------------------------------------------
+    // ---- issues 2 to 8 ---------------------------------------------------------------------------------------------
+
+    private const string NoGoal = "— (none set)";
+
+    private static IEnumerable<ReportRow> Dispatcher(RunResults r)
+    {
+        var t = typeof(DispatcherBenchmarks);
+        const string PostWork = "posts to the main thread from 4 threads at once";
+        var four = r.Median(t, "PostFrom4Threads");
+        var one = r.Median(t, "PostFrom1Thread");
+        yield return four == null
+            ? ReportRow.Missing("#2", PostWork, NoGoal, t.Name, NoResult)
+            : new ReportRow("#2", PostWork, $"{Rate(four.Value)} ({Time(four.Value)} a post)",
+                one == null ? "—" : $"from one thread, uncontended: {Rate(one.Value)}", NoGoal, null, t.Name + ".PostFrom4Threads");
+
+        const string PassWork = "a frame's full pass of 100 posted actions";
+        var pass = r.Median(t, "PostAndRunFullPass");
+        var allocated = r.Allocated(t, "PostAndRunFullPass");
+        yield return pass == null
+            ? ReportRow.Missing("#2", PassWork, NoGoal, t.Name, NoResult)
+            : new ReportRow("#2", PassWork,
+                $"{Time(pass.Value * 100)} a pass ({Time(pass.Value)} an action" + (allocated == null ? ")" : $", {Bytes(allocated.Value)} allocated)"),
+                "—", NoGoal, null, t.Name + ".PostAndRunFullPass");
+    }
+
+    private static IEnumerable<ReportRow> SignIn(RunResults r)
+    {
+        var t = typeof(SignInFirstUseBenchmarks);
+        const string Work = "the login reply's library work on the main thread, first use in a fresh process";
+        var warm = r.Median(t, "HandleLoginReplyLibraryWork", ("WarmedUp", true));
+        var cold = r.Median(t, "HandleLoginReplyLibraryWork", ("WarmedUp", false));
+        yield return warm == null
+            ? ReportRow.Missing("#2–8", Work, NoGoal, t.Name, NoResult)
+            : new ReportRow("#2–8", Work, $"{Time(warm.Value)} after the start-up warm-up",
+                cold == null ? "—" : $"without the warm-up: {Time(cold.Value)}", "— (the warm-up's effect; none set)", null, t.Name);
+    }
+
+    private static IEnumerable<ReportRow> ScrollList(RunResults r)
+    {
+        var t = typeof(ScrollListBenchmarks);
+        const string LayoutWork = "layout of a scroll list of 1,000 rows, headless";
+        var top = r.Median(t, "Layout", ("ScrolledTo", 0f));
+        var middle = r.Median(t, "Layout", ("ScrolledTo", 0.5f));
+        yield return top == null
+            ? ReportRow.Missing("#3", LayoutWork, NoGoal, t.Name, NoResult)
+            : new ReportRow("#3", LayoutWork, $"{Time(top.Value)} a pass (scrolled to the top)",
+                middle == null ? "—" : $"scrolled to the middle: {Time(middle.Value)}", NoGoal, null, t.Name + ".Layout");
+
+        const string PaintWork = "drawing the same list: one frame's primitives";
+        var paint = r.Median(t, "Paint", ("ScrolledTo", 0f));
+        var calls = r.Column(t, "Paint", "DrawCalls", ("ScrolledTo", 0f));
+        var paintMiddle = r.Median(t, "Paint", ("ScrolledTo", 0.5f));
+        yield return paint == null
+            ? ReportRow.Missing("#3", PaintWork, NoGoal, t.Name, NoResult)
+            : new ReportRow("#3", PaintWork, Time(paint.Value) + (calls == null ? "" : $", {calls} draw calls a frame"),
+                paintMiddle == null ? "—" : $"scrolled to the middle: {Time(paintMiddle.Value)}", NoGoal, null, t.Name + ".Paint");
+    }
+
+    private static IEnumerable<ReportRow> Config(RunResults r)
+    {
+        var t = typeof(GenerateConfigBench);
+        const string Work = "core configuration with 5,000 lines in the exclusion list, whitelist route";
+        const string Goal = "< 25 ms";
+        var whitelist = r.Median(t, "Whitelist");
+        var global = r.Median(t, "Global");
+        if (whitelist == null)
+        {
+            yield return ReportRow.Missing("#7", Work, Goal, t.Name, NoResult);
+            yield break;
+        }
+        var allocated = r.Allocated(t, "Whitelist");
+        yield return new ReportRow("#7", Work, Time(whitelist.Value) + (allocated == null ? "" : $", {Bytes(allocated.Value)} allocated"),
+            global == null ? "—" : $"the global route: {Time(global.Value)}", Goal,
+            whitelist.Value < 25e6 && (global == null || global.Value < 25e6), t.Name);
+    }
+
+    // ---- issue 17, with the earlier rows it sharpens ------------------------------------------------------------
 
     private static IEnumerable<ReportRow> Generator(RunResults r)
     {
@@ -76,13 +155,13 @@ internal static class ReportSuites
         var ideal = r.Figure(t, "idealMs");
         if (median == null || ideal == null)
         {
-            yield return ReportRow.Missing("#17", Work, Goal, t.Name, NoResult);
+            yield return ReportRow.Missing("#6, #17", Work, Goal, t.Name, NoResult);
             yield break;
         }
         double ratio = median.Value / ideal.Value;
         var stall = r.Figure(t, "longestStallMs");
         var runs = r.Figure(t, "runs");
-        yield return new ReportRow("#17", Work,
+        yield return new ReportRow("#6, #17", Work,
             $"{Ms(median.Value)} (median of {Number(runs ?? 0, "N0")} updates" + (stall == null ? ")" : $"; longest main-thread stall {Ms(stall.Value)})"),
             $"ideal {Ms(ideal.Value)} = slowest bare download {Ms(r.Figure(t, "slowestBareDownloadMs") ?? double.NaN)} × "
                 + $"{Number(r.Figure(t, "waves") ?? double.NaN, "N0")} waves + one body's parse {Ms(r.Figure(t, "parseMs") ?? double.NaN)}; "
@@ -93,17 +172,29 @@ internal static class ReportSuites
     private static IEnumerable<ReportRow> Wire(RunResults r)
     {
         var t = typeof(WireBenchmarks);
+        const string CodecWork = "a login-answer envelope encoded and decoded";
+        var codec = r.Median(t, "EnvelopeEncodeDecode");
+        yield return codec == null
+            ? ReportRow.Missing("#5", CodecWork, NoGoal, t.Name, NoResult)
+            : new ReportRow("#5", CodecWork, $"{Rate(codec.Value)} ({Time(codec.Value)} each)", "—", NoGoal, null, t.Name + ".EnvelopeEncodeDecode");
+
+        const string ReceiveWork = "frames received over loopback and dispatched on the main thread";
+        var receive = r.Median(t, "FramesReceivedAndDispatched");
+        yield return receive == null
+            ? ReportRow.Missing("#5", ReceiveWork, NoGoal, t.Name, NoResult)
+            : new ReportRow("#5", ReceiveWork, $"{Rate(receive.Value)} ({Time(receive.Value)} a frame)", "—", NoGoal, null, t.Name + ".FramesReceivedAndDispatched");
+
         const string OneWork = "request round trips one at a time over loopback";
-        const string OneGoal = "≥ 0.8× the bare floor's rate";
+        const string OneGoal = "≥ 0.8× the bare floor's rate (#17); ≥ 10,000/s (#5)";
         var one = r.Median(t, "RequestRoundTripsOneAtATime");
         var bareOne = r.Median(t, "BareSocketOneAtATime");
-        if (one == null || bareOne == null) yield return ReportRow.Missing("#17", OneWork, OneGoal, t.Name, NoResult);
+        if (one == null || bareOne == null) yield return ReportRow.Missing("#5, #17", OneWork, OneGoal, t.Name, NoResult);
         else
         {
             double ofFloor = bareOne.Value / one.Value;
-            yield return new ReportRow("#17", OneWork, $"{Time(one.Value)} each ({Rate(one.Value)})",
+            yield return new ReportRow("#5, #17", OneWork, $"{Time(one.Value)} each ({Rate(one.Value)})",
                 $"a bare blocking socket pair {Time(bareOne.Value)} ({Rate(bareOne.Value)}); the client's rate {Ratio(ofFloor)} the floor's",
-                OneGoal, ofFloor >= 0.8, t.Name + ".RequestRoundTripsOneAtATime");
+                OneGoal, ofFloor >= 0.8 && 1e9 / one.Value >= 10_000, t.Name + ".RequestRoundTripsOneAtATime");
         }
 
         const string PipeWork = "request round trips pipelined";
@@ -144,19 +235,21 @@ internal static class ReportSuites
     {
         var t = typeof(ParserBenchmarks);
         const string Work = "parse the 10,000-link corpus";
-        string goal = $"within 10 % of the earlier figures: ≤ {Number(EarlierParseMs * 1.1, "F1")} ms, ≤ {Number(EarlierBytesPerLink * 1.1, "N0")} B/link";
+        string goal = "≥ 650,000 links/s, < 1,300 B/link (#6); within 10 % of the earlier figures: "
+            + $"≤ {Number(EarlierParseMs * 1.1, "F1")} ms, ≤ {Number(EarlierBytesPerLink * 1.1, "N0")} B/link (#16)";
         var median = r.Median(t, "Parse10k");
         var allocated = r.Allocated(t, "Parse10k");
         if (median == null || allocated == null)
         {
-            yield return ReportRow.Missing("#16", Work, goal, t.Name, NoResult);
+            yield return ReportRow.Missing("#6, #16", Work, goal, t.Name, NoResult);
             yield break;
         }
-        double perLink = allocated.Value / ParserBenchmarks.Links;
-        yield return new ReportRow("#16", Work,
-            $"{Time(median.Value)}, {Number(perLink, "N1")} B/link ({Bytes(allocated.Value)}); {Number(ParserBenchmarks.Links / (median.Value / 1e9), "N0")} links/s",
-            "earlier (before the issue): 13–17 ms, 1,112 B/link", goal,
-            median.Value <= EarlierParseMs * 1.1 * 1e6 && perLink <= EarlierBytesPerLink * 1.1, t.Name);
+        double perLink = allocated.Value / ParserBenchmarks.Links, linksPerSecond = ParserBenchmarks.Links / (median.Value / 1e9);
+        yield return new ReportRow("#6, #16", Work,
+            $"{Time(median.Value)}, {Number(perLink, "N1")} B/link ({Bytes(allocated.Value)}); {Number(linksPerSecond, "N0")} links/s",
+            "before the fidelity work: 13–17 ms, 1,112 B/link", goal,
+            linksPerSecond >= 650_000 && perLink < 1300 && median.Value <= EarlierParseMs * 1.1 * 1e6 && perLink <= EarlierBytesPerLink * 1.1,
+            t.Name);
     }
 
     private static IEnumerable<ReportRow> Clash(RunResults r)
