@@ -14,10 +14,16 @@ public static class ClientRunner
         // finds it open and does nothing.
         Tooll.InitLogFile();
 
+        // The steps (a demo tenant starting) run on a pool thread while the window opens and the first scene is
+        // built and shown: after the window's font lines, and done before the first frame's hooks run.
+        var before = settings.BeforeStart.ToArray();
+        Task? steps = null;
+        void StartSteps() => steps = before.Length == 0 ? Task.CompletedTask : Task.Run(() => { foreach (var step in before) step(); });
+
         IFrameBackend? backend = null;
         if (!settings.Headless)
         {
-            backend = WindowBackend.TryCreate(settings);
+            backend = WindowBackend.TryCreate(settings, StartSteps);
             if (backend == null) EngineConsole.Info("[Corvane] 窗口无法打开，改为无窗口模式运行 (--headless)");
         }
 
@@ -33,14 +39,20 @@ public static class ClientRunner
         SystemProxy.Current.RestoreLeftoverAsync().GetAwaiter().GetResult();
         try
         {
-            foreach (var step in settings.BeforeStart) step();
-            var host = new EngineHost(backend) { QuitAfterSeconds = settings.QuitAfterSeconds };
-            if (settings.AfterFrame.Count > 0)
-                host.AfterFrame = () => { foreach (var a in settings.AfterFrame) a(); };
+            if (steps == null) StartSteps();
+            var host = new EngineHost(backend)
+            {
+                QuitAfterSeconds = settings.QuitAfterSeconds,
+                BeforeFirstFrame = () => steps!.GetAwaiter().GetResult(),
+                // Read at each frame: the steps may add to it.
+                AfterFrame = () => { foreach (var a in settings.AfterFrame) a(); },
+            };
             host.Run(settings.FirstScene);
         }
         finally
         {
+            // A run that failed before its first frame must not clean up under steps that still run.
+            try { steps?.Wait(); } catch (AggregateException) { }
             Console.CancelKeyPress -= onCancel;
             try { DesktopVpnPlugin.Uninstall(vpnPlugin); }
             catch (Exception ex) { EngineConsole.Error("[Corvane] 停止核心失败: " + ex.Message); }

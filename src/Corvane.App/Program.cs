@@ -65,6 +65,8 @@ public static class Program
     /// </summary>
     private static int RunClient(string[] args, RunSettings settings)
     {
+        // The code up to the window's first picture is compiled on the pool meanwhile.
+        if (!settings.Headless) WindowWarmUp.Start();
         if (!SingleInstanceHelper.CheckSingleInstance()) return 0;
         try
         {

@@ -94,8 +94,13 @@ public sealed class DemoOption : IRunOption
         {
             if (done || UIManager.instance?.currentUI is not UILogin { isOpen: true } login) return;
             // The connection manager applies the tenant settings (the demo address) and looks for stored
-            // credentials in its first frames; a sign-in sent before that would dial the build's own server.
-            if (++framesOpen < StartUpFrames) return;
+            // credentials in its first frames; a sign-in sent before that would dial the build's own server. The
+            // frames are asked for, since a login screen with nothing to do would rest.
+            if (++framesOpen < StartUpFrames)
+            {
+                World.RequestFrame();
+                return;
+            }
             done = true;
             if (ToollNet.IsLoggedIn || login.user == null || login.pass == null || login.user.text.Length > 0) return;
             EngineConsole.Info("[Demo] 使用演示账号登录: " + user);

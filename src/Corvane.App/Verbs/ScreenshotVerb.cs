@@ -41,7 +41,13 @@ public sealed class ScreenshotVerb : IAppVerb
         bool saved = false, tried = false, noWindow = false;
         settings.AfterFrame.Add(() =>
         {
-            if (tried || Time.RealTimeSinceStartup < after) return;
+            if (tried) return;
+            if (Time.RealTimeSinceStartup < after)
+            {
+                // A window with nothing to do rests: it is woken for the shot.
+                World.WakeAt(after);
+                return;
+            }
             tried = true;
             noWindow = World.Backend == null;
             saved = World.Backend?.SaveScreenshot(path) == true;

@@ -7,9 +7,9 @@ namespace Corvane;
 /// <summary>
 /// The machine-local settings file "settings.json" in the data directory: one JSON object whose keys name the
 /// process-wide setting fields (<see cref="ProxyCoreSettings"/>, <see cref="SubscriptionSettings"/>,
-/// <see cref="LatencyTester.checkUrl"/>, <see cref="FontLocator.ConfiguredPath"/>). The fields stay what the code
-/// reads (and which main screen the client builds, <see cref="MainScreens.DesktopScreen"/>); the file only changes
-/// them once, at start-up, before anything uses them.
+/// <see cref="LatencyTester.checkUrl"/>, <see cref="FontLocator.ConfiguredPath"/>, <see cref="RaylibBackend.Multisampling"/>).
+/// The fields stay what the code reads (and which main screen the client builds, <see cref="MainScreens.DesktopScreen"/>);
+/// the file only changes them once, at start-up, before anything uses them.
 /// </summary>
 /// <remarks>
 /// The file is edited by hand, so a mistake in it never stops the client: no file keeps every default silently; a
@@ -52,6 +52,7 @@ public static class LocalSettings
         UrlSetting("geoipRuleSetDownloadBase", allowEmpty: false, v => ProxyCoreSettings.geoipRuleSetDownloadBase = v),
         SecondsSetting("ruleSetDownloadTimeoutSeconds", v => ProxyCoreSettings.ruleSetDownloadTimeoutSeconds = v),
         UrlSetting("latencyCheckUrl", allowEmpty: false, v => LatencyTester.checkUrl = v),
+        BoolSetting("msaa", v => RaylibBackend.Multisampling = v),
         ChoiceSetting("mainScreen", new[] { "mainAndroid", DesktopMainScreen }, v => MainScreens.DesktopScreen = v == DesktopMainScreen),
     };
 
@@ -162,6 +163,14 @@ public static class LocalSettings
         return null;
     });
 
+    /// <summary>A switch: true or false.</summary>
+    private static Setting BoolSetting(string key, Action<bool> set) => new(key, (value, _) =>
+    {
+        if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "expected true or false, found " + Describe(value);
+        set(value.GetBoolean());
+        return null;
+    });
+
     private static string Describe(JsonElement value) => value.ValueKind switch
     {
         JsonValueKind.Object => "an object",
@@ -181,6 +190,7 @@ public static class LocalSettings
         ProxyCoreSettings.ResetForTests();
         SubscriptionSettings.ResetForTests();
         LatencyTester.checkUrl = LatencyTester.DefaultTestUrl;
+        RaylibBackend.Multisampling = false;
         MainScreens.DesktopScreen = false;
     }
 }

@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Corvane.Engine;
 using Google.Protobuf;
 using My.Operation;
 using Vantor.Sdk;
@@ -10,7 +13,8 @@ namespace Corvane;
 /// text form of the account messages (tens of milliseconds on its own), the parse of a <see cref="UserProto"/>,
 /// the log masking expressions, and the JSON and AES-GCM of the credential record. Paid here, that cost no longer
 /// lands in the frame that opens the main screen. Each step only computes on sample values: no file, no log
-/// line, no client state.
+/// line, no client state. First of all it compiles the code that builds and opens the main scene (its screens
+/// and components), which the main thread otherwise compiles while the user waits for the login screen.
 /// </summary>
 public static class StartupWarmUp
 {
@@ -36,7 +40,7 @@ public static class StartupWarmUp
     internal static List<Exception> Run()
     {
         var failures = new List<Exception>();
-        foreach (var step in new Action[] { WireMessages, LogMasks, CredentialStore.WarmUp })
+        foreach (var step in new Action[] { MainSceneCode, WireMessages, LogMasks, CredentialStore.WarmUp })
         {
             try { step(); }
             catch (Exception ex) { failures.Add(ex); }
@@ -60,6 +64,23 @@ public static class StartupWarmUp
         _ = parsed.Subs[0].ToString();
         _ = Print.ToString(parsed);
         _ = new ExternalMessage { CmdMerge = 1 }.ToString();
+    }
+
+    // Compiled, not run: no static constructor, no state. The screens' namespace and every component of the client
+    // (the managers the main scene adds); a method that cannot be compiled ahead is left to its first call.
+    private static void MainSceneCode()
+    {
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var type in typeof(StartupWarmUp).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters || !(type.Namespace == "SingBox.UI" || typeof(Component).IsAssignableFrom(type))) continue;
+            foreach (var method in type.GetMethods(declared))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidProgramException or TypeLoadException or BadImageFormatException) { }
+            }
+        }
     }
 
     private static void LogMasks()

@@ -89,6 +89,7 @@ public sealed class MainThreadDispatcher : Component
         ArgumentNullException.ThrowIfNull(action);
         var at = Time.Clock.Now;
         lock (_executionQueue) _executionQueue.Enqueue((action, at));
+        World.RequestFrame();
     }
 
     public int GetQueueCount()
@@ -102,7 +103,8 @@ public sealed class MainThreadDispatcher : Component
     internal void RunPass()
     {
         double now = Time.RealTimeSinceStartup;
-        if (_lastUpdateTime > 0 && now - _lastUpdateTime > UpdateWarningThreshold)
+        // A loop that rested because nothing was due did not stall.
+        if (_lastUpdateTime > 0 && now - _lastUpdateTime - Time.RestSeconds > UpdateWarningThreshold)
         {
             Tooll.ConsoleWarning(string.Format(CultureInfo.InvariantCulture, "[主线程帧间隔] {0:HH:mm:ss.fff} | ", Time.Clock.Now)
                                  + string.Format(CultureInfo.InvariantCulture, "距离上次Update={0:F1}ms | ", (now - _lastUpdateTime) * 1000.0)
@@ -143,6 +145,8 @@ public sealed class MainThreadDispatcher : Component
         }
         long passMs = (long)ElapsedMs(passStart);
         if (passMs > 50) Tooll.ConsoleWarning(string.Format(CultureInfo.InvariantCulture, "[主线程Update耗时] {0}ms", passMs));
+        // What the budget left for later runs in the next frame.
+        if (GetQueueCount() > 0) World.RequestFrame();
     }
 
     // Measured on the engine clock, so a test's manual clock can make an action take time.

@@ -23,16 +23,21 @@ internal static class MainThreadWait
         while (!request.IsDone) await Task.Yield();
     }
 
-    /// <summary>Waits this many real seconds of the engine clock (a plain delay off the main thread).</summary>
+    /// <summary>
+    /// Waits this many real seconds of the engine clock (a plain delay off the main thread). On the main thread it
+    /// resumes in the first frame at or after the time, and the loop may rest until then.
+    /// </summary>
     public static async Task RealSecondsAsync(double seconds)
     {
         if (seconds <= 0) return;
-        if (!OnMainThread)
+        if (SynchronizationContext.Current is not MainThreadContext context)
         {
             await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
             return;
         }
         double end = Time.RealTimeSinceStartup + seconds;
-        while (Time.RealTimeSinceStartup < end - 1e-9) await Task.Yield();
+        var due = new TaskCompletionSource();
+        context.PostAt(end, _ => due.TrySetResult(), null);
+        await due.Task;
     }
 }

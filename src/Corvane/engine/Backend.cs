@@ -16,6 +16,18 @@ public interface IFrameBackend : IDisposable
 
     /// <summary>Saves the last drawn frame as a PNG file. Returns false when this back end cannot.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>True when <see cref="Rest"/> can sleep until an event and <see cref="Wake"/> can end it from another thread.</summary>
+    bool CanRest => false;
+
+    /// <summary>
+    /// Sleeps until input or a window event arrives, <see cref="Wake"/> is called or <paramref name="seconds"/>
+    /// pass (positive infinity: no time-out), and takes in the events for the coming frame. Main thread.
+    /// </summary>
+    void Rest(double seconds) { }
+
+    /// <summary>Ends a <see cref="Rest"/> early. Any thread.</summary>
+    void Wake() { }
 }
 
 /// <summary>Keys the widgets react to.</summary>
@@ -66,6 +78,9 @@ public static class Input
     }
 
     public static void TypeCodePoint(int codePoint) => _typed.Add(codePoint);
+
+    /// <summary>Something happened this frame: a press or release, wheel, typing or a key (pointer moves are checked apart).</summary>
+    internal static bool HasEvents => MouseDown || MouseUp || Wheel != 0 || _typed.Count > 0 || _pressed.Count > 0;
 
     /// <summary>Clears the per-frame events (presses, typing, clicks, wheel); held state stays.</summary>
     public static void EndFrame()

@@ -2,7 +2,12 @@ using System.Diagnostics;
 
 namespace Corvane.Engine;
 
-/// <summary>Runs the frame loop on the calling thread against the real clock until quit or the window closes.</summary>
+/// <summary>
+/// Runs the frame loop on the calling thread against the real clock until quit or the window closes. While
+/// something is going on it runs at most <c>targetFps</c> frames a second (sleeping out the rest of each frame);
+/// when nothing is due it rests, drawing nothing, until the next due time, an event of the window or a frame
+/// request from another thread (see <see cref="World.NextFrameDue"/>).
+/// </summary>
 public sealed class EngineHost
 {
     private readonly IFrameBackend? _backend;
@@ -20,36 +25,80 @@ public sealed class EngineHost
     /// <summary>Called after each frame; lets a verb act once the screen has settled (a screenshot, for example).</summary>
     public Action? AfterFrame { get; set; }
 
+    /// <summary>
+    /// Called on the main thread once the first scene is built and its picture is on screen, before its first frame
+    /// runs (the first frame's hooks wait for it): work that need not delay the window's first picture.
+    /// </summary>
+    public Action? BeforeFirstFrame { get; set; }
+
     public void Run(string firstScene)
     {
         World.Backend = _backend;
         World.BindMainThread();
-        World.LoadSceneImmediately(firstScene);
-        var frameBudget = TimeSpan.FromSeconds(1.0 / Math.Max(1, _targetFps));
-        var watch = Stopwatch.StartNew();
+        double budget = 1.0 / Math.Max(1, _targetFps);
+        using var wake = new ManualResetEventSlim();
+        // A back end may become able to rest later (its waker finds the window); its Wake does nothing meanwhile.
+        World.Waker = _backend == null ? wake.Set : _backend.Wake;
         try
         {
+            World.LoadSceneImmediately(firstScene);
+            // The scene as built, before any of its hooks ran: the window has a picture while the first frame's
+            // work is done.
+            if (_backend != null)
+            {
+                UiLayout.Run(World.Roots, World.Screen);
+                _backend.Draw(World.Roots);
+            }
+            BeforeFirstFrame?.Invoke();
             while (!World.QuitRequested && _backend?.CloseRequested != true)
             {
-                var frameStart = watch.Elapsed;
                 _backend?.BeginFrame();
                 World.RunFrame();
                 Input.EndFrame();
                 AfterFrame?.Invoke();
                 if (QuitAfterSeconds is { } limit && Time.RealTimeSinceStartup >= limit) break;
-                // The window back end paces itself to the display; headless mode sleeps out the frame.
-                if (_backend == null)
-                {
-                    var rest = frameBudget - (watch.Elapsed - frameStart);
-                    if (rest > TimeSpan.Zero) Thread.Sleep(rest);
-                }
+                if (World.QuitRequested) break;
+                WaitForNextFrame(budget, wake);
             }
         }
         finally
         {
+            World.Waker = null;
             World.Shutdown();
             KeyValueStore.Flush();
         }
+    }
+
+    private void WaitForNextFrame(double budget, ManualResetEventSlim wake)
+    {
+        // A scene just loaded: its first frame (which opens its screens) follows at once.
+        if (World.SceneLoadedThisFrame) return;
+        // Never faster than the frame rate, and never by spinning.
+        SleepUntil(Time.FrameRealTime + budget);
+        bool canRest = _backend == null || _backend.CanRest;
+        if (!canRest) return;
+        double due = World.NextFrameDue();
+        if (QuitAfterSeconds is { } limit) due = Math.Min(due, limit);
+        double now = Time.RealTimeSinceStartup;
+        if (due <= now) return;
+        wake.Reset();
+        if (!World.BeginRest()) return;
+        if (_backend != null) _backend.Rest(due - now);
+        else wake.Wait(Timeout(due - now));
+        World.EndRest(Time.RealTimeSinceStartup - now);
+    }
+
+    private static void SleepUntil(double realTime)
+    {
+        double left = realTime - Time.RealTimeSinceStartup;
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    /// <summary>Milliseconds for a wait of <paramref name="seconds"/>, rounded up so that it never ends before the time.</summary>
+    internal static int Timeout(double seconds)
+    {
+        if (double.IsPositiveInfinity(seconds) || seconds >= int.MaxValue / 1000.0) return System.Threading.Timeout.Infinite;
+        return Math.Max(0, (int)Math.Ceiling(seconds * 1000.0));
     }
 }
 
@@ -132,6 +181,63 @@ public sealed class HeadlessHarness : IDisposable
             Step();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Runs the frames the window's loop runs over <paramref name="seconds"/> of clock time when it may rest: one
+    /// frame length apart while something is going on, else one at the next due time (the clock jumps there), and
+    /// none while nothing is due. Stops early once <paramref name="until"/> holds. With <paramref name="realWaitMs"/>,
+    /// a stretch with nothing due first waits that long in real time for a frame request from another thread (a
+    /// background result), which is then run one frame length after the last frame. Returns the frames run.
+    /// </summary>
+    public int Rest(double seconds, Func<bool>? until = null, int realWaitMs = 0)
+    {
+        World.AdoptCallingThread();
+        double end = Clock.RealSeconds + seconds;
+        using var wake = new ManualResetEventSlim();
+        World.Waker = wake.Set;
+        int frames = 0;
+        try
+        {
+            while (until?.Invoke() != true)
+            {
+                double now = Clock.RealSeconds;
+                double earliest = Time.FrameCount == 0 ? now : Time.FrameRealTime + Time.StartOffset + FrameSeconds;
+                double due = World.NextFrameDue() + Time.StartOffset;
+                double next = Math.Max(now, Math.Max(due, earliest));
+                if (next > end + 1e-9)
+                {
+                    bool woke = false;
+                    if (realWaitMs > 0)
+                    {
+                        wake.Reset();
+                        woke = !World.BeginRest() || wake.Wait(realWaitMs);
+                        World.EndRest(0);
+                    }
+                    if (!woke)
+                    {
+                        // The loop rests on past the end: the next frame, whenever it comes, follows a rest, and
+                        // game time stands at the clock for what the test does meanwhile.
+                        if (end > now)
+                        {
+                            World.EndRest(end - now);
+                            Clock.Advance(end - now);
+                        }
+                        break;
+                    }
+                    next = Math.Max(now, earliest);
+                }
+                World.EndRest(next - Math.Max(now, earliest));
+                Clock.Advance(next - now);
+                Frame();
+                frames++;
+            }
+        }
+        finally
+        {
+            World.Waker = null;
+        }
+        return frames;
     }
 
     /// <summary>Runs frames in real time (the clock follows the wall clock) until the condition holds.</summary>

@@ -9,6 +9,20 @@ public interface IWait
     bool KeepWaiting { get; }
 }
 
+/// <summary>
+/// A wait that can tell when it may be over, so that a loop with nothing else to do can sleep until then instead
+/// of checking it every frame.
+/// </summary>
+internal interface IWakeHint
+{
+    /// <summary>
+    /// The real time (<see cref="Time.RealTimeSinceStartup"/>) from which the wait may be over; negative infinity
+    /// when it must be checked every frame, positive infinity when whatever ends it asks for a frame itself
+    /// (<see cref="World.RequestFrame"/>).
+    /// </summary>
+    double NextCheck { get; }
+}
+
 /// <summary>The waits a frame routine can yield. Yielding null also waits for the next frame.</summary>
 public static class Wait
 {
@@ -31,29 +45,74 @@ public static class Wait
     public static IWait While(Func<bool> condition) => new ConditionWait(condition, false);
 
     /// <summary>Resume once the task has completed in any way.</summary>
-    public static IWait ForTask(Task task) => new ConditionWait(() => task.IsCompleted, true);
+    public static IWait ForTask(Task task) => new TaskWait(task);
 
-    private sealed class FrameWait : IWait
+    /// <summary>When a routine waiting on <paramref name="task"/> needs its next check (see <see cref="IWakeHint"/>).</summary>
+    internal static double NextCheckOf(Task task)
+    {
+        if (task.IsCompleted) return double.NegativeInfinity;
+        TaskWait.WakeOnCompletion(task);
+        return double.PositiveInfinity;
+    }
+
+    // A wait for game time is over once the clock has moved past it, a microsecond later than exact so that the
+    // frame woken for it does not find it a rounding short.
+    private const double Margin = 1e-6;
+
+    private sealed class FrameWait : IWait, IWakeHint
     {
         private readonly long _target;
         public FrameWait(int frames) => _target = Time.FrameCount + Math.Max(1, frames);
         public bool KeepWaiting => Time.FrameCount < _target;
+        public double NextCheck => double.NegativeInfinity;
     }
 
-    private sealed class GameSecondsWait : IWait
+    private sealed class GameSecondsWait : IWait, IWakeHint
     {
         private readonly double _deadline;
         public GameSecondsWait(double seconds) => _deadline = Time.GameTime + seconds;
         public bool KeepWaiting => Time.GameTime < _deadline - 1e-9;
+
+        // Game time follows real time at the time scale from the last frame on (a rest counts in full).
+        public double NextCheck
+        {
+            get
+            {
+                double left = _deadline - Time.GameTime;
+                if (left <= 1e-9) return double.NegativeInfinity;
+                if (Time.TimeScale <= 0) return double.PositiveInfinity;
+                return World.GameTimeRealBase + left / Time.TimeScale + Margin;
+            }
+        }
     }
 
-    private sealed class RealSecondsWait : IWait
+    private sealed class RealSecondsWait : IWait, IWakeHint
     {
         private readonly double _deadline;
         public RealSecondsWait(double seconds) => _deadline = Time.RealTimeSinceStartup + seconds;
         public bool KeepWaiting => Time.RealTimeSinceStartup < _deadline - 1e-9;
+        public double NextCheck => _deadline;
     }
 
+    private sealed class TaskWait : IWait, IWakeHint
+    {
+        private static readonly Action<Task> RequestFrame = _ => World.RequestFrame();
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Task, object> Watched = new();
+        private readonly Task _task;
+
+        public TaskWait(Task task) => _task = task;
+        public bool KeepWaiting => !_task.IsCompleted;
+        public double NextCheck => NextCheckOf(_task);
+
+        /// <summary>Asks for a frame when the task completes (once per task, however many routines wait on it).</summary>
+        public static void WakeOnCompletion(Task task)
+        {
+            if (!Watched.TryAdd(task, RequestFrame)) return;
+            task.ContinueWith(RequestFrame, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    // A condition nobody announces: checked every frame (no wake hint).
     private sealed class ConditionWait : IWait
     {
         private readonly Func<bool> _condition;
@@ -67,7 +126,7 @@ public static class Wait
 /// A frame routine: an iterator advanced by the engine, pausing at each yielded wait. It runs its first step at
 /// once when started and stops when it ends, when stopped, or when its component's object is destroyed.
 /// </summary>
-public sealed class Routine : IWait
+public sealed class Routine : IWait, IWakeHint
 {
     private readonly Stack<IEnumerator> _stack = new();
     private object? _current;
@@ -88,6 +147,25 @@ public sealed class Routine : IWait
     public Exception? Fault { get; private set; }
 
     public bool KeepWaiting => !IsFinished;
+
+    // A routine ends in a frame, and a frame that did something is followed by another one.
+    double IWakeHint.NextCheck => IsFinished ? double.NegativeInfinity : double.PositiveInfinity;
+
+    /// <summary>
+    /// When this routine needs the loop next (see <see cref="IWakeHint"/>): its wait's own hint, every frame for
+    /// waits that give none, never once it is finished.
+    /// </summary>
+    internal double NextDue()
+    {
+        if (IsFinished) return double.PositiveInfinity;
+        return _current switch
+        {
+            null => double.NegativeInfinity,
+            IWakeHint hint => hint.NextCheck,
+            Task t => Wait.NextCheckOf(t),
+            _ => double.NegativeInfinity,
+        };
+    }
 
     /// <summary>
     /// Ends the routine. Its iterators are disposed, so their finally blocks run (releasing what they hold); when a
@@ -130,6 +208,7 @@ public sealed class Routine : IWait
 
     private bool Advance()
     {
+        World.NoteActivity();
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();

@@ -27,6 +27,14 @@ public static class Time
     /// <summary>Real seconds at the start of the current frame.</summary>
     public static double FrameRealTime { get; internal set; }
 
+    /// <summary>
+    /// Real seconds of the gap before this frame that the loop spent resting because nothing was due (0 for a loop
+    /// that runs every frame). They count to <see cref="GameTime"/> in full (from the moment the rest ends), so a
+    /// wait that woke the loop is over on time, but not to <see cref="DeltaTime"/>, so something that starts moving
+    /// right after a rest does not jump.
+    /// </summary>
+    public static double RestSeconds { get; internal set; }
+
     /// <summary>Frames run so far.</summary>
     public static long FrameCount { get; internal set; }
 
@@ -46,6 +54,7 @@ public static class Time
         DeltaTime = 0;
         UnscaledDeltaTime = 0;
         FrameRealTime = 0;
+        RestSeconds = 0;
         FrameCount = 0;
         TimeScale = 1f;
     }

@@ -8,9 +8,9 @@ public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolErr
 /// <summary>
 /// An engine web request: GET or POST form over HTTP(S), or a read of a file:// URL (how packaged assets are
 /// read). Started with <see cref="Send"/>, it completes in the background; routines poll it once per frame by
-/// yielding it. Always dispose it when done.
+/// yielding it (its completion asks for a frame, so a resting loop wakes for it). Always dispose it when done.
 /// </summary>
-public sealed class WebRequest : IWait, IDisposable
+public sealed class WebRequest : IWait, IWakeHint, IDisposable
 {
     private static readonly HttpClient _client = new(new SocketsHttpHandler
     {
@@ -73,6 +73,8 @@ public sealed class WebRequest : IWait, IDisposable
     public bool IsDone => _done;
 
     public bool KeepWaiting => !_done;
+
+    double IWakeHint.NextCheck => _done ? double.NegativeInfinity : double.PositiveInfinity;
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -160,6 +162,7 @@ public sealed class WebRequest : IWait, IDisposable
         finally
         {
             _done = true;
+            World.RequestFrame();
         }
     }
 

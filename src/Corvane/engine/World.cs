@@ -22,6 +22,20 @@ public static class World
     private static string? _pendingScene;
     private static int _mainThreadId = -1;
 
+    // ---- resting state: what decides whether the next frame can differ from the last one ----
+    // A frame was asked for (any thread) since the last frame began.
+    private static int _frameRequested;
+    // 1 while the loop rests; a frame request then also wakes it.
+    private static int _resting;
+    // The current frame did something: posted work ran, a routine moved, objects came or went, input arrived.
+    private static bool _activity;
+    // Real seconds the loop rested since the last frame began, handed to the next frame's time step.
+    private static double _rested;
+    // Real times at which frame hooks asked to be run again.
+    private static readonly List<double> _wakeTimes = new();
+    private static ScreenRect _lastScreen;
+    private static System.Numerics.Vector2 _lastMouse;
+
     public static MainThreadContext Context { get; private set; } = new();
 
     /// <summary>The scene loaded last, or null before the first load.</summary>
@@ -51,8 +65,17 @@ public static class World
         _roots.Clear(); _pendingCreate.Clear(); _pendingFirstFrame.Clear(); _frameList.Clear();
         _routines.Clear(); _destroyQueue.Clear(); _scenes.Clear(); _lostChildren.Clear(); _frameListDirty = false;
         _serial = 0; _buildDepth = 0; _pendingScene = null; ActiveScene = null; QuitRequested = false;
+        SceneLoadedThisFrame = false;
         Quitting = null;
         Backend = null;
+        Waker = null;
+        Interlocked.Exchange(ref _frameRequested, 0);
+        Interlocked.Exchange(ref _resting, 0);
+        _activity = false;
+        _rested = 0;
+        lock (_wakeTimes) _wakeTimes.Clear();
+        _lastScreen = default;
+        _lastMouse = default;
         Screen = new ScreenRect(0, 0, 420, 760);
         UiInput.Reset();
         Display.Reset();
@@ -113,6 +136,7 @@ public static class World
     {
         if (!CanLoadScene(name)) throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
         _pendingScene = name;
+        NoteActivity();
     }
 
     /// <summary>Loads a scene now: destroys the old scene's objects (except kept ones), builds the new one.</summary>
@@ -121,6 +145,7 @@ public static class World
         if (!_scenes.TryGetValue(name, out var builder)) throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
         using var scope = EnterMainContext();
         _pendingScene = null;
+        NoteActivity();
         foreach (var root in _roots.ToArray())
             if (!root.KeptAcrossLoads) Destroy(root);
         FlushDestroyQueue();
@@ -226,6 +251,7 @@ public static class World
         if (obj == null || obj.IsDestroyed) return;
         obj.IsDestroyed = true;
         _destroyQueue.Add(obj);
+        NoteActivity();
     }
 
     public static void Destroy(Component? component)
@@ -233,10 +259,15 @@ public static class World
         if (component == null || component.IsDestroyed) return;
         component.IsDestroyed = true;
         _destroyQueue.Add(component);
+        NoteActivity();
     }
 
-    /// <summary>Asks the loop to stop after the current frame.</summary>
-    public static void Quit() => QuitRequested = true;
+    /// <summary>Asks the loop to stop after the current frame (a resting loop wakes for it). Any thread.</summary>
+    public static void Quit()
+    {
+        QuitRequested = true;
+        RequestFrame();
+    }
 
     /// <summary>Ends the world: raises <see cref="Quitting"/> and destroys every object.</summary>
     public static void Shutdown()
@@ -258,34 +289,55 @@ public static class World
     public static void RunFrame()
     {
         using var scope = EnterMainContext();
+        Interlocked.Exchange(ref _frameRequested, 0);
+        _activity = false;
         AdvanceTime();
-        Context.Pump();
+        NoteInputAndScreen();
+        if (Context.Pump() > 0) NoteActivity();
         RunFirstFrames();
         UiLayout.Run(_roots, Screen);
         UiInput.Process(_roots);
         RunFrameHooks();
         RunRoutines();
         FlushDestroyQueue();
+        SceneLoadedThisFrame = _pendingScene != null;
         if (_pendingScene != null) LoadSceneImmediately(_pendingScene);
         UiLayout.Run(_roots, Screen);
         Backend?.Draw(_roots);
     }
 
+    /// <summary>The last frame loaded a scene; the loop runs the next one (the scene's first) without a pause.</summary>
+    internal static bool SceneLoadedThisFrame { get; private set; }
+
     private static void AdvanceTime()
     {
         double now = Time.RealTimeSinceStartup;
         double realDelta = Time.FrameCount == 0 ? 0 : Math.Max(0, now - Time.FrameRealTime);
+        // A rest is not a stall: game time took it in full when it ended (see EndRest), and the step of this
+        // frame is what is left of the gap without it.
+        double rest = Math.Min(_rested, realDelta);
+        _rested = 0;
+        Time.RestSeconds = rest;
         Time.FrameRealTime = now;
         Time.UnscaledDeltaTime = (float)realDelta;
-        float scaled = (float)Math.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
+        float scaled = (float)Math.Min(realDelta - rest, Time.MaximumDeltaTime) * Time.TimeScale;
         Time.DeltaTime = scaled;
         Time.GameTime += scaled;
         Time.FrameCount++;
     }
 
+    // New input or a new window size changes what the frame's hooks and widgets see.
+    private static void NoteInputAndScreen()
+    {
+        if (Input.HasEvents || Input.MousePosition != _lastMouse || Screen != _lastScreen) NoteActivity();
+        _lastMouse = Input.MousePosition;
+        _lastScreen = Screen;
+    }
+
     private static void RunFirstFrames()
     {
         if (_pendingFirstFrame.Count == 0) return;
+        NoteActivity();
         var batch = _pendingFirstFrame.ToArray();
         _pendingFirstFrame.Clear();
         foreach (var c in batch)
@@ -383,6 +435,7 @@ public static class World
 
     internal static void RefreshActivation(SceneObject o)
     {
+        NoteActivity();
         if (o.Parent == null) { if (!_roots.Contains(o) && !o.IsDestroyed) _roots.Add(o); }
         else _roots.Remove(o);
         o.PropagateActivation();
@@ -390,6 +443,7 @@ public static class World
 
     internal static void ComponentAdded(Component c)
     {
+        NoteActivity();
         c.Serial = ++_serial;
         _pendingCreate.Add(c);
         if (_buildDepth == 0) RunPendingCreates();
@@ -398,11 +452,13 @@ public static class World
     internal static void RoutineStarted(Routine r)
     {
         _routines.Add(r);
+        NoteActivity();
         r.Step();
     }
 
     internal static void ActivationChanged(Component c, bool active)
     {
+        NoteActivity();
         if (!c.Created)
         {
             if (active && _buildDepth == 0) RunPendingCreates();
@@ -445,6 +501,93 @@ public static class World
                 _pendingFirstFrame.Add(c);
             }
         }
+    }
+
+    // ---- resting ------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Asks for a frame soon. From another thread: a result is waiting for the main thread (a resting loop wakes).
+    /// From main-thread code: what it shows keeps changing (an animation asks every frame while it runs).
+    /// </summary>
+    public static void RequestFrame()
+    {
+        Interlocked.Exchange(ref _frameRequested, 1);
+        if (Volatile.Read(ref _resting) == 1) Waker?.Invoke();
+    }
+
+    /// <summary>
+    /// Asks for a frame at the real time <paramref name="realTime"/> (<see cref="Time.RealTimeSinceStartup"/>), for
+    /// code that looks at the clock in a frame hook instead of waiting in a routine. Any thread.
+    /// </summary>
+    public static void WakeAt(double realTime)
+    {
+        if (double.IsNaN(realTime) || double.IsPositiveInfinity(realTime)) return;
+        lock (_wakeTimes)
+            if (!_wakeTimes.Contains(realTime)) _wakeTimes.Add(realTime);
+        if (!IsMainThread) RequestFrame();
+    }
+
+    /// <summary>
+    /// When the next frame has to run, as a real time (<see cref="Time.RealTimeSinceStartup"/>): negative infinity
+    /// while something is going on (the next frame at the frame rate), the earliest time a routine's wait, a timer
+    /// or a wake-up is due, or positive infinity when nothing is due (only an event or a frame request starts the
+    /// next frame). Asked after a frame; a frame that did anything is always followed by one more, so what it
+    /// changed is seen by every hook.
+    /// </summary>
+    public static double NextFrameDue()
+    {
+        if (_activity || Volatile.Read(ref _frameRequested) == 1 || _pendingScene != null || _destroyQueue.Count > 0
+            || _pendingFirstFrame.Count > 0 || Context.Pending > 0)
+            return double.NegativeInfinity;
+        double due = Context.NextTimer;
+        lock (_wakeTimes)
+        {
+            double now = Time.FrameRealTime;
+            _wakeTimes.RemoveAll(t => t <= now);
+            foreach (var t in _wakeTimes) due = Math.Min(due, t);
+        }
+        foreach (var r in _routines)
+        {
+            if (r.IsFinished) continue;
+            if (r.Owner.IsDestroyed) return double.NegativeInfinity; // stopped in the next frame
+            if (!r.Owner.Owner.ActiveInHierarchy) continue; // paused until its object shows again
+            due = Math.Min(due, r.NextDue());
+            if (double.IsNegativeInfinity(due)) return due;
+        }
+        return due;
+    }
+
+    /// <summary>The real time game time stands at: the last frame's, moved on by a rest that ended since.</summary>
+    internal static double GameTimeRealBase => Time.FrameRealTime + _rested;
+
+    /// <summary>Marks the current frame as one that did something, so another frame follows it.</summary>
+    internal static void NoteActivity() => _activity = true;
+
+    /// <summary>Wakes the resting loop; the loop installs it for the length of its run. Must be callable from any thread.</summary>
+    internal static Action? Waker { get; set; }
+
+    /// <summary>
+    /// The loop is about to rest: false (and no rest) when a frame was asked for meanwhile. A frame request from
+    /// another thread after this call wakes the rest.
+    /// </summary>
+    internal static bool BeginRest()
+    {
+        Interlocked.Exchange(ref _resting, 1);
+        if (Volatile.Read(ref _frameRequested) == 0) return true;
+        Interlocked.Exchange(ref _resting, 0);
+        return false;
+    }
+
+    /// <summary>
+    /// The rest is over: its <paramref name="seconds"/> count to game time at once (so a wait is over when its
+    /// time has come, whoever looks), and the next frame's step leaves them out.
+    /// </summary>
+    internal static void EndRest(double seconds)
+    {
+        Interlocked.Exchange(ref _resting, 0);
+        if (seconds <= 0) return;
+        _rested += seconds;
+        Time.GameTime += seconds * Time.TimeScale;
     }
 
     private static void Guard(Component c, string hook, Action body)

@@ -283,6 +283,8 @@ public sealed class VPNManager : Component, INodeDelayBridge
             _isLatencyTesting = true;
             _latencyDeadline = latencyTimeoutSeconds > 0 ? Time.RealTimeSinceStartup + latencyTimeoutSeconds : double.PositiveInfinity;
         }
+        // The time-out is checked in the frame hook: a resting loop has to run a frame then.
+        World.WakeAt(_latencyDeadline);
         Tooll.Log(Tag + "延迟测试开始>>");
         try
         {

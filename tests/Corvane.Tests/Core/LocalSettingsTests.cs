@@ -33,6 +33,7 @@ public sealed class LocalSettingsTests : IDisposable
         ["geoipRuleSetDownloadBase"] = () => ProxyCoreSettings.geoipRuleSetDownloadBase,
         ["ruleSetDownloadTimeoutSeconds"] = () => ProxyCoreSettings.ruleSetDownloadTimeoutSeconds,
         ["latencyCheckUrl"] = () => LatencyTester.checkUrl,
+        ["msaa"] = () => RaylibBackend.Multisampling,
         ["mainScreen"] = () => SingBox.UI.MainScreens.DesktopScreen,
     };
 
@@ -47,6 +48,7 @@ public sealed class LocalSettingsTests : IDisposable
         ["geoipRuleSetDownloadBase"] = ("\"https://mirror.example/geoip/rule-set/\"", "https://mirror.example/geoip/rule-set/"),
         ["ruleSetDownloadTimeoutSeconds"] = ("15", 15),
         ["latencyCheckUrl"] = ("\"http://delay.example\"", "http://delay.example"),
+        ["msaa"] = ("true", true),
         ["mainScreen"] = ("\"desktop\"", true),
     };
 
@@ -81,7 +83,7 @@ public sealed class LocalSettingsTests : IDisposable
 
         foreach (var (key, value) in good) Assert.True(Equals(value.Expected, Fields[key]()), $"{key}: {Fields[key]()}");
         Assert.Empty(Warnings());
-        Assert.Single(_console.Starting(LocalSettings.LogTag + " " + LocalSettings.FilePath + ": 9 setting(s) applied"));
+        Assert.Single(_console.Starting(LocalSettings.LogTag + " " + LocalSettings.FilePath + $": {good.Count} setting(s) applied"));
     }
 
     [Theory]
@@ -122,6 +124,8 @@ public sealed class LocalSettingsTests : IDisposable
     [InlineData("ruleSetDownloadTimeoutSeconds", "2.5", "2.5 is not a whole number of seconds from 0 to 86400")]
     [InlineData("ruleSetDownloadTimeoutSeconds", "86401", "86401 is not a whole number of seconds from 0 to 86400")]
     [InlineData("ruleSetDownloadTimeoutSeconds", "1e12", "is not a whole number of seconds")]
+    [InlineData("msaa", "\"yes\"", "expected true or false, found a string")]
+    [InlineData("msaa", "1", "expected true or false, found the number 1")]
     [InlineData("mainScreen", "\"Desktop\"", "\"Desktop\" is not \"mainAndroid\" or \"desktop\"")]
     [InlineData("mainScreen", "\"win\"", "\"win\" is not \"mainAndroid\" or \"desktop\"")]
     [InlineData("mainScreen", "1", "expected \"mainAndroid\" or \"desktop\", found the number 1")]

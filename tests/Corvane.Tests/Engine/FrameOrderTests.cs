@@ -59,5 +59,6 @@ public sealed class FrameOrderTests
     }
 }
 
+/// <summary>Tests of process-wide engine state, one at a time; the window tests among them share one window.</summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection;
+public sealed class EngineCollection : ICollectionFixture<Raylib.SharedWindow>;

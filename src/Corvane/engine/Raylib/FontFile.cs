@@ -6,6 +6,7 @@ namespace Corvane.Engine;
 /// <summary>
 /// Reads what the renderer needs from an OpenType/TrueType file: the faces of a collection (.ttc), a face cut out
 /// as a stand-alone font (raylib opens single fonts only), and the set of code points a face maps to glyphs.
+/// Everything reads from a span, so a memory-mapped file is read in place.
 /// </summary>
 public static class FontFile
 {
@@ -31,36 +32,59 @@ public static class FontFile
     public static byte[] ExtractFace(byte[] data, int faceIndex)
     {
         if (!IsCollection(data)) return data;
+        using var output = new MemoryStream();
+        WriteFace(data, faceIndex, output);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// Writes one face of a collection (or a single font whole) to <paramref name="output"/> as a stand-alone font,
+    /// table by table from <paramref name="data"/>, without a copy of the face in memory.
+    /// </summary>
+    public static void WriteFace(ReadOnlySpan<byte> data, int faceIndex, Stream output)
+    {
+        if (!IsCollection(data))
+        {
+            if (faceIndex != 0) throw new ArgumentOutOfRangeException(nameof(faceIndex), "a single font has one face");
+            output.Write(data);
+            return;
+        }
         var faces = FaceOffsets(data);
         if (faceIndex < 0 || faceIndex >= faces.Count) throw new ArgumentOutOfRangeException(nameof(faceIndex), $"the collection has {faces.Count} faces");
         var tables = Tables(data, faces[faceIndex]);
         int headerSize = 12 + 16 * tables.Count;
-        long total = headerSize + tables.Sum(t => (t.Length + 3L) & ~3L);
-        var output = new byte[checked((int)total)];
-        Array.Copy(data, faces[faceIndex], output, 0, 12); // sfnt version and search fields
+        checked { _ = (int)(headerSize + tables.Sum(t => (t.Length + 3L) & ~3L)); }
+        var header = new byte[headerSize];
+        data.Slice(faces[faceIndex], 12).CopyTo(header); // sfnt version and search fields
         int at = headerSize;
         for (int i = 0; i < tables.Count; i++)
         {
             var t = tables[i];
-            var rec = output.AsSpan(12 + 16 * i);
+            var rec = header.AsSpan(12 + 16 * i);
             BinaryPrimitives.WriteUInt32BigEndian(rec, t.Tag);
             BinaryPrimitives.WriteUInt32BigEndian(rec[4..], t.Checksum);
             BinaryPrimitives.WriteUInt32BigEndian(rec[8..], (uint)at);
             BinaryPrimitives.WriteUInt32BigEndian(rec[12..], (uint)t.Length);
-            Array.Copy(data, t.Offset, output, at, t.Length);
             at += (t.Length + 3) & ~3;
         }
-        return output;
+        output.Write(header);
+        Span<byte> padding = stackalloc byte[3];
+        padding.Clear();
+        foreach (var t in tables)
+        {
+            output.Write(data.Slice(t.Offset, t.Length));
+            output.Write(padding[..(((t.Length + 3) & ~3) - t.Length)]);
+        }
     }
 
     /// <summary>The family name of each face (from the name table), for picking the Simplified Chinese face.</summary>
-    public static IReadOnlyList<string> FaceNames(byte[] data)
+    public static IReadOnlyList<string> FaceNames(ReadOnlySpan<byte> data)
     {
         var names = new List<string>();
         foreach (var offset in FaceOffsets(data))
         {
             var name = Tables(data, offset).FirstOrDefault(t => t.Tag == Tag("name"));
-            names.Add(name.Length > 0 ? FamilyName(data.AsSpan(name.Offset, name.Length)) : "");
+            names.Add(name.Length > 0 ? FamilyName(data.Slice(name.Offset, name.Length)) : "");
         }
         return names;
     }
@@ -69,26 +93,35 @@ public static class FontFile
     /// The face's ascender-to-descender height in ems (hhea over head's units per em), 1.0 when unknown. raylib
     /// sizes glyphs by that height, so the renderer scales by it to make a font size mean the em size.
     /// </summary>
-    public static float HeightInEms(byte[] data, int faceOffset = 0)
+    public static float HeightInEms(ReadOnlySpan<byte> data, int faceOffset = 0)
     {
         var tables = Tables(data, faceOffset);
         var head = tables.FirstOrDefault(t => t.Tag == Tag("head"));
         var hhea = tables.FirstOrDefault(t => t.Tag == Tag("hhea"));
         if (head.Length < 20 || hhea.Length < 8) return 1f;
-        int upem = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(head.Offset + 18));
-        int ascender = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(hhea.Offset + 4));
-        int descender = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(hhea.Offset + 6));
+        int upem = BinaryPrimitives.ReadUInt16BigEndian(data[(head.Offset + 18)..]);
+        int ascender = BinaryPrimitives.ReadInt16BigEndian(data[(hhea.Offset + 4)..]);
+        int descender = BinaryPrimitives.ReadInt16BigEndian(data[(hhea.Offset + 6)..]);
         if (upem <= 0) return 1f;
         return Math.Clamp((ascender - descender) / (float)upem, 1f, 2f);
     }
 
     /// <summary>Every code point the face at <paramref name="faceOffset"/> maps to a real glyph (cmap formats 4 and 12).</summary>
-    public static HashSet<int> Coverage(byte[] data, int faceOffset = 0)
+    public static HashSet<int> Coverage(ReadOnlySpan<byte> data, int faceOffset = 0)
     {
         var set = new HashSet<int>();
+        foreach (var (from, to) in CoverageRanges(data, faceOffset).Ranges)
+            for (int cp = from; cp <= to; cp++) set.Add(cp);
+        return set;
+    }
+
+    /// <summary>The code points the face maps to real glyphs, as runs of consecutive code points (a few kB for a CJK face).</summary>
+    public static CodePointRanges CoverageRanges(ReadOnlySpan<byte> data, int faceOffset = 0)
+    {
+        var set = new CodePointRanges.Builder();
         var cmap = Tables(data, faceOffset).FirstOrDefault(t => t.Tag == Tag("cmap"));
-        if (cmap.Length == 0) return set;
-        var table = data.AsSpan(cmap.Offset, cmap.Length);
+        if (cmap.Length == 0) return set.Build();
+        var table = data.Slice(cmap.Offset, cmap.Length);
         int count = BinaryPrimitives.ReadUInt16BigEndian(table[2..]);
         int best = -1, bestRank = 0;
         for (int i = 0; i < count; i++)
@@ -107,14 +140,14 @@ public static class FontFile
             };
             if (rank > bestRank) { bestRank = rank; best = offset; }
         }
-        if (best < 0) return set;
+        if (best < 0) return set.Build();
         var sub = table[best..];
         if (BinaryPrimitives.ReadUInt16BigEndian(sub) == 12) ReadFormat12(sub, set);
         else ReadFormat4(sub, set);
-        return set;
+        return set.Build();
     }
 
-    private static void ReadFormat12(ReadOnlySpan<byte> sub, HashSet<int> set)
+    private static void ReadFormat12(ReadOnlySpan<byte> sub, CodePointRanges.Builder set)
     {
         uint groups = BinaryPrimitives.ReadUInt32BigEndian(sub[12..]);
         for (int g = 0; g < groups; g++)
@@ -123,12 +156,12 @@ public static class FontFile
             uint start = BinaryPrimitives.ReadUInt32BigEndian(grp), end = BinaryPrimitives.ReadUInt32BigEndian(grp[4..]);
             uint glyph = BinaryPrimitives.ReadUInt32BigEndian(grp[8..]);
             if (end > 0x10FFFF || end < start) continue;
-            for (uint cp = start; cp <= end; cp++)
-                if (glyph + (cp - start) != 0) set.Add((int)cp);
+            // Only the first code point of a group can map to glyph 0 (the missing glyph).
+            set.Add(glyph == 0 ? (int)start + 1 : (int)start, (int)end);
         }
     }
 
-    private static void ReadFormat4(ReadOnlySpan<byte> sub, HashSet<int> set)
+    private static void ReadFormat4(ReadOnlySpan<byte> sub, CodePointRanges.Builder set)
     {
         int segX2 = BinaryPrimitives.ReadUInt16BigEndian(sub[6..]);
         int segs = segX2 / 2;
@@ -157,9 +190,8 @@ public static class FontFile
 
     private readonly record struct TableRecord(uint Tag, uint Checksum, int Offset, int Length);
 
-    private static List<TableRecord> Tables(byte[] data, int faceOffset)
+    private static List<TableRecord> Tables(ReadOnlySpan<byte> span, int faceOffset)
     {
-        var span = data.AsSpan();
         if (faceOffset < 0 || faceOffset + 12 > span.Length) throw new InvalidDataException("font face offset lies outside the file");
         int count = BinaryPrimitives.ReadUInt16BigEndian(span[(faceOffset + 4)..]);
         if (faceOffset + 12 + 16L * count > span.Length) throw new InvalidDataException("font table directory is truncated");

@@ -7,7 +7,8 @@ public sealed record FontChoice(string Path, int? FaceIndex, string Source);
 
 /// <summary>
 /// Finds a font that can draw Chinese: the configured path first, then fontconfig's answer for Simplified
-/// Chinese, then the usual files of the Windows font folder.
+/// Chinese (kept in <see cref="FontCache"/> while fontconfig's set-up is unchanged, so later starts spawn no
+/// fc-match), then the usual files of the Windows font folder.
 /// </summary>
 public static class FontLocator
 {
@@ -60,13 +61,17 @@ public static class FontLocator
         return string.IsNullOrEmpty(file) ? null : new FontChoice(file, index, "fontconfig");
     }
 
+    private const string FontconfigPattern = "sans:lang=zh-cn";
+
     private static FontChoice? FromFontconfig(List<string> tried)
     {
         if (OperatingSystem.IsWindows()) return null;
+        var cached = FontCache.FindFontconfigAnswer(FontconfigPattern);
+        if (cached != null) return cached;
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("sans:lang=zh-cn");
+            psi.ArgumentList.Add(FontconfigPattern);
             psi.ArgumentList.Add("file");
             psi.ArgumentList.Add("index");
             using var p = Process.Start(psi);
@@ -74,7 +79,11 @@ public static class FontLocator
             var output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } tried.Add("fc-match (timed out)"); return null; }
             var choice = ParseFontconfigAnswer(output);
-            if (choice != null && File.Exists(choice.Path)) return choice;
+            if (choice != null && File.Exists(choice.Path))
+            {
+                FontCache.StoreFontconfigAnswer(FontconfigPattern, choice);
+                return choice;
+            }
             tried.Add("fc-match answered '" + output.Trim() + "'");
         }
         catch (System.ComponentModel.Win32Exception)

@@ -7,18 +7,31 @@ namespace Corvane.Engine;
 /// <summary>
 /// The window: a resizable raylib window that reads mouse, wheel, keyboard (Unicode text) and clipboard into
 /// <see cref="Input"/>, keeps <see cref="World.Screen"/> at the window size and draws the widgets' primitives.
-/// It is the one owner of every native handle (window, fonts, textures) and frees them on dispose.
+/// A frame whose primitives are the same as the ones on screen is not drawn again (unless the window was resized,
+/// restored or exposed), and while the engine has nothing due the window waits for its events. It is the one owner
+/// of every native handle (window, fonts, textures) and frees them on dispose.
 /// </summary>
 public sealed class RaylibBackend : IFrameBackend
 {
     private readonly WidgetPainter _painter = new();
-    private readonly DrawList _list = new();
+    private DrawList _list = new();
+    private DrawList _shown = new();
     private readonly FontAtlas _fonts;
     private readonly TextureCache _textures = new();
     private readonly Func<string> _readClipboard;
     private readonly Action<string> _writeClipboard;
+    private readonly WindowWaker? _waker;
     private bool _disposed;
     private MouseCursor _cursor = MouseCursor.Default;
+    // The next frame is drawn even if its primitives did not change (first frame, resize, restore, expose).
+    private bool _mustPresent = true;
+    // The events of the coming frame were taken in by the rest already.
+    private bool _polled;
+    private bool _restedUnwoken;
+    // BeginFrame ran for the frame being drawn (the loop polls there); a test that drives frames without it gets
+    // the events taken in after each frame instead.
+    private bool _frameBegun;
+    private System.Numerics.Vector2 _lastMouse;
 
     public const int DefaultWidth = 420;
     public const int DefaultHeight = 760;
@@ -26,9 +39,16 @@ public sealed class RaylibBackend : IFrameBackend
     /// <summary>The smallest size the user can shrink the window to; the screens are laid out for it.</summary>
     public static (int Width, int Height) MinimumSize { get; set; } = (360, 600);
 
-    private RaylibBackend(FontAtlas fonts)
+    /// <summary>
+    /// The machine-local setting `msaa`: ask for 4× multisampling when the window opens. Off by default: with a
+    /// software renderer it multiplies the cost of every frame, and the widgets are flat shapes and text.
+    /// </summary>
+    public static bool Multisampling { get; set; }
+
+    private RaylibBackend(FontAtlas fonts, WindowWaker? waker)
     {
         _fonts = fonts;
+        _waker = waker;
         // Kept in fields so that dispose can tell whether the input layer still uses this window's clipboard.
         _readClipboard = () => Raylib.GetClipboardText_() ?? "";
         _writeClipboard = text => Raylib.SetClipboardText(text ?? "");
@@ -40,10 +60,20 @@ public sealed class RaylibBackend : IFrameBackend
     /// <summary>Primitives drawn in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Frames drawn and shown since the window opened (frames with an unchanged picture are not).</summary>
+    public long PresentCount { get; private set; }
+
     public FontAtlas Fonts => _fonts;
 
-    /// <summary>Opens the window and loads the font. Returns null (with a message) when no display can be opened.</summary>
-    public static RaylibBackend? Open(string title, int width = DefaultWidth, int height = DefaultHeight)
+    /// <summary>
+    /// Opens the window and loads the font. Returns null (with a message) when no display can be opened. The font is
+    /// found and its face opened on a pool thread while the window is created (it needs no window);
+    /// <paramref name="whileOpening"/>, when given, is started on that thread once the font was reported, so that
+    /// work which must follow the font's lines also overlaps the window's creation; <paramref name="prepareFonts"/>
+    /// then rasterises there what the first picture needs (<see cref="FontAtlas.Prepare"/>).
+    /// </summary>
+    public static RaylibBackend? Open(string title, int width = DefaultWidth, int height = DefaultHeight, Action? whileOpening = null,
+        Action<FontAtlas>? prepareFonts = null)
     {
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -53,19 +83,27 @@ public sealed class RaylibBackend : IFrameBackend
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        var fontsLoading = Task.Run(() =>
+        {
+            var found = FontAtlas.Load();
+            whileOpening?.Invoke();
+            prepareFonts?.Invoke(found);
+            return found;
+        });
         Raylib.InitWindow(width, height, title);
+        var fonts = fontsLoading.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             EngineConsole.Error("[Renderer] the window could not be opened");
             return null;
         }
         Raylib.SetWindowMinSize(MinimumSize.Width, MinimumSize.Height);
-        Raylib.SetTargetFPS(60);
+        // No frame pacing by raylib (it ends each frame with a busy-wait): the engine's loop sleeps out its frames.
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        var fonts = FontAtlas.Load();
-        var backend = new RaylibBackend(fonts);
+        var backend = new RaylibBackend(fonts, WindowWaker.ForCurrentWindow());
         Input.ReadClipboard = backend._readClipboard;
         Input.WriteClipboard = backend._writeClipboard;
         UiInput.Measurer = fonts;
@@ -75,12 +113,40 @@ public sealed class RaylibBackend : IFrameBackend
 
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
 
+    /// <summary>The window can rest when the window system lets another thread wake it.</summary>
+    public bool CanRest => _waker != null && _waker.Usable && !_disposed;
+
     public void BeginFrame()
     {
+        if (!_polled) Raylib.PollInputEvents();
+        _polled = false;
+        _frameBegun = true;
+        if (Raylib.IsWindowResized()) _mustPresent = true;
         World.Screen = new ScreenRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         UiInput.Measurer = _fonts;
+        bool control = Input.Control, shift = Input.Shift;
         RaylibInput.Read();
+        // A rest that ended by an event of the window that brought no input (the window was uncovered, focused,
+        // restored): what it shows may have been lost, so it is drawn again.
+        if (_restedUnwoken && !Input.HasEvents && Input.MousePosition == _lastMouse && control == Input.Control && shift == Input.Shift)
+            _mustPresent = true;
+        _restedUnwoken = false;
+        _lastMouse = Input.MousePosition;
     }
+
+    /// <summary>Waits for an event of the window, a <see cref="Wake"/> or the time-out, and takes in the events.</summary>
+    public void Rest(double seconds)
+    {
+        if (_waker == null || _disposed) return;
+        _waker.Arm(seconds);
+        Raylib.EnableEventWaiting();
+        Raylib.PollInputEvents();
+        Raylib.DisableEventWaiting();
+        _restedUnwoken = !_waker.Disarm();
+        _polled = true;
+    }
+
+    public void Wake() => _waker?.Wake();
 
     public void Draw(IReadOnlyList<SceneObject> roots)
     {
@@ -95,10 +161,40 @@ public sealed class RaylibBackend : IFrameBackend
             _cursor = cursor;
             Raylib.SetMouseCursor(cursor);
         }
-        BuildList(roots);
+        // A scene loaded in this frame has not had its first frame (its screens are not open yet): the old picture
+        // stays until that frame draws the new one.
+        if (!World.SceneLoadedThisFrame)
+        {
+            BuildList(roots);
+            if (PresentIfChanged()) World.RequestFrame(); // what changed on screen may be what another hook looks at next
+        }
+        if (!_frameBegun) Raylib.PollInputEvents();
+        _frameBegun = false;
+    }
+
+    private bool PresentIfChanged()
+    {
+        // A minimised window shows nothing; it is drawn again when it comes back.
+        if (Raylib.IsWindowMinimized())
+        {
+            _mustPresent = true;
+            return false;
+        }
+        if (!_mustPresent && _list.SameAs(_shown)) return false;
+        _mustPresent = false;
+        (_shown, _list) = (_list, _shown);
+        Present();
+        return true;
+    }
+
+    /// <summary>Draws <see cref="_shown"/> into the back buffer and shows it (no pacing, no input poll: the loop does those).</summary>
+    private void Present()
+    {
         Raylib.BeginDrawing();
         Execute();
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        PresentCount++;
     }
 
     /// <summary>Turns the hierarchy into primitives; new code points are baked before anything is measured.</summary>
@@ -119,7 +215,7 @@ public sealed class RaylibBackend : IFrameBackend
     {
         Raylib.ClearBackground(ToRl(ClearColor));
         int calls = 0;
-        foreach (var c in _list.Commands)
+        foreach (var c in _shown.Commands)
         {
             var col = ToRl(c.Color);
             var rec = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
@@ -206,7 +302,8 @@ public sealed class RaylibBackend : IFrameBackend
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
+            Raylib.SwapScreenBuffer();
+            PresentCount++;
             if (!ok) EngineConsole.Error("[Renderer] could not write screenshot " + path);
             return ok;
         }
@@ -221,6 +318,7 @@ public sealed class RaylibBackend : IFrameBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _waker?.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         if (UiInput.Measurer == _fonts) UiInput.Measurer = ApproximateTextMeasurer.Instance;

@@ -20,7 +20,8 @@ public readonly record struct DrawCommand(
     float StartAngle = 0,
     float EndAngle = 0,
     Image? Picture = null,
-    bool HasPrevious = false)
+    bool HasPrevious = false,
+    int PictureVersion = 0)
 {
     public Vector2 From => new(Rect.X, Rect.Y);
     public Vector2 To => new(Rect.Right, Rect.Bottom);
@@ -30,6 +31,15 @@ public readonly record struct DrawCommand(
 public sealed class DrawList
 {
     private readonly List<DrawCommand> _commands = new();
+
+    /// <summary>True when both lists draw the same picture: the same primitives in the same order.</summary>
+    public bool SameAs(DrawList other)
+    {
+        if (other._commands.Count != _commands.Count) return false;
+        for (int i = 0; i < _commands.Count; i++)
+            if (!_commands[i].Equals(other._commands[i])) return false;
+        return true;
+    }
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
 

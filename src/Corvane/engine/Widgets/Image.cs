@@ -22,11 +22,13 @@ public sealed class Image : Widget
         pictureName = name ?? "";
         pictureBytes = null;
         Version++;
+        World.NoteActivity();
     }
 
     public void SetPicture(byte[] bytes)
     {
         pictureBytes = bytes;
         Version++;
+        World.NoteActivity();
     }
 }

@@ -89,6 +89,7 @@ public sealed class InputField : Widget
     {
         _text = Clamp(Sanitize(value ?? ""));
         CaretIndex = SelectionAnchor = _text.Length;
+        World.NoteActivity();
     }
 
     public void AddValueChangedHandler(Action<string> handler) => _changed.Add(handler);
@@ -238,6 +239,7 @@ public sealed class InputField : Widget
 
     private void RaiseChanged()
     {
+        World.NoteActivity();
         foreach (var h in _changed.ToArray())
         {
             try { h(_text); }
@@ -245,7 +247,11 @@ public sealed class InputField : Widget
         }
     }
 
-    private void Touch() => LastCaretMove = Time.RealTimeSinceStartup;
+    private void Touch()
+    {
+        LastCaretMove = Time.RealTimeSinceStartup;
+        World.NoteActivity();
+    }
 
     private int Previous(int i)
     {

@@ -8,7 +8,13 @@ public sealed class Label : Widget
     public string text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            var next = value ?? "";
+            if (next == _text) return;
+            _text = next;
+            World.NoteActivity(); // a new picture: the frames around it must run
+        }
     }
 
     public Color color = new(0.93f, 0.93f, 0.93f);

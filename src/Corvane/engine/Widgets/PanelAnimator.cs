@@ -61,6 +61,7 @@ public sealed class PanelAnimator : Component
         State = name;
         IsAnimating = duration > 0;
         if (!IsAnimating) { Apply(target); Finished?.Invoke(name); }
+        else World.RequestFrame();
     }
 
     protected internal override void OnFrame()
@@ -79,6 +80,7 @@ public sealed class PanelAnimator : Component
             IsAnimating = false;
             Finished?.Invoke(State);
         }
+        else World.RequestFrame();
     }
 
     private Vector2 CurrentFraction() => _current;

@@ -13,5 +13,10 @@ public sealed class Spinner : Widget
     /// <summary>Current angle in degrees, advanced every frame in real time (so it spins while game time is paused).</summary>
     public float Angle { get; private set; }
 
-    protected internal override void OnFrame() => Angle = (Angle + speed * Time.UnscaledDeltaTime) % 360f;
+    protected internal override void OnFrame()
+    {
+        Angle = (Angle + speed * Time.UnscaledDeltaTime) % 360f;
+        // Turning while shown: every frame draws a new picture.
+        if (speed != 0) World.RequestFrame();
+    }
 }

@@ -59,6 +59,7 @@ public sealed class Toggle : Widget
     {
         if (_isOn == value) return;
         _isOn = value;
+        World.NoteActivity();
         if (value) _group?.TurnedOn(this);
         if (!notify) return;
         foreach (var h in _handlers.ToArray())

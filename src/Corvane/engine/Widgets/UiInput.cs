@@ -60,6 +60,7 @@ public static class UiInput
         if (FocusedWidget == widget) return;
         var oldField = Focused;
         FocusedWidget = widget;
+        World.NoteActivity();
         if (oldField != Focused) FocusChanged?.Invoke(Focused);
     }
 
@@ -158,6 +159,8 @@ public static class UiInput
     private static void Walk(SceneObject o, Vector2 point, ScreenRect clip, ref Widget? top)
     {
         var rect = o.Rect.Resolved;
+        // What lies outside a scroll list's visible part is neither drawn nor laid out (its rectangles are old).
+        if (UiLayout.Outside(rect, clip)) return;
         bool inside = rect.Contains(point) && clip.Contains(point);
         var components = o.Components;
         ScrollList? list = null;

@@ -73,8 +73,7 @@ public sealed class WidgetPainter
         Box(new ScreenRect(view.Right - 5, y + 2, 3, MathF.Max(0, length - 4)), list.scrollBarColor, 1.5f, false);
     }
 
-    private static bool Outside(ScreenRect r, ScreenRect clip) =>
-        r.Right <= clip.X || r.X >= clip.Right || r.Bottom <= clip.Y || r.Y >= clip.Bottom;
+    private static bool Outside(ScreenRect r, ScreenRect clip) => UiLayout.Outside(r, clip);
 
     private void PushClip(ScreenRect rect)
     {
@@ -201,6 +200,8 @@ public sealed class WidgetPainter
         {
             double since = Time.RealTimeSinceStartup - f.LastCaretMove;
             bool visible = CaretBlink <= 0 || (int)(since / CaretBlink) % 2 == 0;
+            // The caret's next blink is the next time this picture changes.
+            if (CaretBlink > 0) World.WakeAt(f.LastCaretMove + (Math.Floor(since / CaretBlink) + 1) * CaretBlink);
             if (visible)
                 _list.Add(new DrawCommand(DrawKind.Rect, new ScreenRect(inner.X + caretX - scroll, y + 2, 1.5f, lh - 4), f.textColor));
         }
@@ -210,7 +211,7 @@ public sealed class WidgetPainter
     private void PaintImage(Image img, ScreenRect r)
     {
         if (img.tint.A <= 0 || (string.IsNullOrEmpty(img.pictureName) && img.pictureBytes == null)) return;
-        _list.Add(new DrawCommand(DrawKind.Picture, r, img.tint, Picture: img));
+        _list.Add(new DrawCommand(DrawKind.Picture, r, img.tint, Picture: img, PictureVersion: img.Version));
     }
 
     private void PaintLabel(Label l, ScreenRect r)

@@ -7,7 +7,7 @@ namespace Corvane.Tests.Engine.Raylib;
 public sealed class FontFileTests
 {
     /// <summary>A face with a name table and a cmap of format 4 (BMP) or 12 (full range).</summary>
-    private static List<(string Tag, byte[] Data)> Face(string family, int cmapFormat, params (int From, int To)[] ranges)
+    internal static List<(string Tag, byte[] Data)> Face(string family, int cmapFormat, params (int From, int To)[] ranges)
     {
         var cmap = cmapFormat == 12 ? Format12(ranges) : Format4(ranges);
         return new() { ("cmap", cmap), ("head", Enumerable.Range(0, 54).Select(i => (byte)i).ToArray()), ("name", Name(family)) };
@@ -76,7 +76,7 @@ public sealed class FontFileTests
     }
 
     /// <summary>A collection whose faces share nothing but the file; tables are laid out after all directories.</summary>
-    private static byte[] Collection(params List<(string Tag, byte[] Data)>[] faces)
+    internal static byte[] Collection(params List<(string Tag, byte[] Data)>[] faces)
     {
         var ms = new MemoryStream();
         int dirStart = 12 + 4 * faces.Length;

@@ -4,29 +4,42 @@ using Corvane.Tests.Support;
 namespace Corvane.Tests.Engine.Raylib;
 
 /// <summary>
-/// One window for all tests of the class, closed after the last. Opening a second window in a process after closing
-/// the first is not reliable: raylib's GL set-up of the new window can call into driver code that closing the first
-/// one unloaded (an intermittent crash of the whole test process in InitWindow). The client opens one per process.
+/// One window for all tests of the engine collection, closed after the last. Opening a second window in a process
+/// after closing the first is not reliable: raylib's GL set-up of the new window can call into driver code that
+/// closing the first one unloaded (an intermittent crash of the whole test process in InitWindow). The client opens
+/// one per process. Its font cache lives in a folder of its own, not in the user's data directory.
 /// </summary>
 public sealed class SharedWindow : IDisposable
 {
     private RaylibBackend? _backend;
+    private string? _fontCache;
 
     /// <summary>The window, opened on first use, as the current world's back end.</summary>
     public RaylibBackend Open()
     {
-        _backend ??= RaylibBackend.Open("Corvane tests") ?? throw new InvalidOperationException("no window");
+        if (_backend == null)
+        {
+            _fontCache = Directory.CreateTempSubdirectory("corvane-window-fonts-").FullName;
+            FontCache.DirectoryOverride = _fontCache;
+            _backend = RaylibBackend.Open("Corvane tests") ?? throw new InvalidOperationException("no window");
+        }
         World.Backend = _backend;
         World.Screen = new ScreenRect(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         return _backend;
     }
 
-    public void Dispose() => _backend?.Dispose();
+    public void Dispose()
+    {
+        _backend?.Dispose();
+        if (_fontCache == null) return;
+        FontCache.DirectoryOverride = null;
+        try { Directory.Delete(_fontCache, true); } catch (IOException) { }
+    }
 }
 
 /// <summary>The window back end in this process: font atlas, clipping, resizing, screenshots.</summary>
 [Collection("Engine")]
-public sealed class RaylibBackendTests : IClassFixture<SharedWindow>
+public sealed class RaylibBackendTests
 {
     private readonly SharedWindow _window;
 
@@ -64,6 +77,54 @@ public sealed class RaylibBackendTests : IClassFixture<SharedWindow>
         h.Step(3);
         Assert.Equal(builds + 1, window.Fonts.BuildCount);
         Assert.True(window.Fonts.Measure("日本02", 20) > 40, "width " + window.Fonts.Measure("日本02", 20) + " of 日本02, 香港 " + window.Fonts.Measure("香港", 20) + ", 0 " + window.Fonts.Measure("0", 20));
+    }
+
+    [WindowFact]
+    public void ALabelShownAgainCostsNoGlyphLookupsAndAnUnchangedFrameIsNotDrawn()
+    {
+        using var h = new HeadlessHarness();
+        var window = OpenWindow(h);
+        Label? label = null;
+        h.Load("T", () =>
+        {
+            var o = new SceneObject("name");
+            o.Rect.TopBand(40, 40, 20);
+            label = o.AddComponent<Label>(l => { l.text = "瑞士 07 IPLC"; l.fontSize = 16; });
+            var wrapped = new SceneObject("wrapped");
+            wrapped.Rect.TopBand(100, 120, 20);
+            wrapped.AddComponent<Label>(l => { l.text = "一段会折行的较长说明文字，用来看折行是否每帧都重新量"; l.fontSize = 16; l.wrap = true; });
+        });
+        h.Step(2);
+        long lookups = window.Fonts.GlyphLookups, presents = window.PresentCount;
+        h.Step(10);
+        Assert.Equal(lookups, window.Fonts.GlyphLookups);
+        Assert.Equal(presents, window.PresentCount);
+
+        // New code points: the atlases are baked again and the texts laid out once more, then nothing again.
+        label!.text = "挪威 09";
+        h.Step();
+        Assert.True(window.Fonts.GlyphLookups > lookups);
+        Assert.Equal(presents + 1, window.PresentCount);
+        long again = window.Fonts.GlyphLookups;
+        h.Step(5);
+        Assert.Equal(again, window.Fonts.GlyphLookups);
+    }
+
+    [WindowFact]
+    public void AFontPreparedAheadMeasuresLikeOneBakedOnDemandAndTakesLaterCodePointsToo()
+    {
+        using var h = new HeadlessHarness();
+        OpenWindow(h);
+        var choice = FontLocator.Find(out _);
+        if (choice == null) return; // the test command installs a CJK font
+        using var ahead = new FontAtlas(choice);
+        using var onDemand = new FontAtlas(choice);
+        ahead.Prepare(28, "晨曦 Corvane");
+        Assert.Equal(0, ahead.BuildCount); // rasterised, not yet a texture
+        Assert.Equal(onDemand.Measure("晨曦 Corvane", 28), ahead.Measure("晨曦 Corvane", 28));
+        Assert.Equal(1, ahead.BuildCount);
+        Assert.Equal(onDemand.Measure("暮色 01", 28), ahead.Measure("暮色 01", 28));
+        Assert.True(ahead.Measure("暮色", 28) > 40);
     }
 
     [WindowFact]
