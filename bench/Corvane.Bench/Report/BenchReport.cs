@@ -34,7 +34,7 @@ public static class BenchReport
                     only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
                     break;
                 case "--list":
-                    foreach (var s in ReportSuites.All()) Console.WriteLine($"{s.Key,-12} {s.Type?.Name ?? "(not in this build)"}");
+                    foreach (var s in ReportSuites.All()) Console.WriteLine($"{s.Key,-12} {s.Type.Name}");
                     return 0;
                 default:
                     Console.Error.WriteLine("usage: report [--out FILE] [--only KEY,KEY] [--list]");
@@ -61,11 +61,11 @@ public static class BenchReport
         var startedAt = DateTime.UtcNow;
         using var load = new LoadSampler();
         var baseConfig = ManualConfig.Create(DefaultConfig.Instance).AddEventProcessor(load);
-        var runnable = suites.Where(s => s.Type != null && (s.Key != "window" || ReportSuites.WindowLeftOut == null)).ToList();
+        var runnable = suites.Where(s => s.Key != "window" || ReportSuites.WindowLeftOut == null).ToList();
         var infos = runnable.Select(s => s.Methods == null
-            ? BenchmarkConverter.TypeToBenchmarks(s.Type!, s.Config(baseConfig))
-            : BenchmarkConverter.MethodsToBenchmarks(s.Type!, s.Methods.Select(m => s.Type!.GetMethod(m)
-                ?? throw new InvalidOperationException($"{s.Type!.Name} has no method {m}")).ToArray(), s.Config(baseConfig))).ToArray();
+            ? BenchmarkConverter.TypeToBenchmarks(s.Type, s.Config(baseConfig))
+            : BenchmarkConverter.MethodsToBenchmarks(s.Type, s.Methods.Select(m => s.Type.GetMethod(m)
+                ?? throw new InvalidOperationException($"{s.Type.Name} has no method {m}")).ToArray(), s.Config(baseConfig))).ToArray();
         var summaries = new Dictionary<Type, Summary>();
         foreach (var summary in BenchmarkRunner.Run(infos))
         {
@@ -75,7 +75,7 @@ public static class BenchReport
         var results = new RunResults(summaries, BenchFigures.ReadAll(figures), load.ByType());
         File.Delete(figures);
 
-        var rows = suites.SelectMany(s => s.Rows(results).Select(row => row with { Load = s.Type == null ? "" : results.LoadDuring(s.Type) }))
+        var rows = suites.SelectMany(s => s.Rows(results).Select(row => row with { Load = results.LoadDuring(s.Type) }))
             .OrderBy(row => FirstIssue(row.Issue)).ToList();
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture,

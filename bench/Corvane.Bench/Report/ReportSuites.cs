@@ -21,11 +21,6 @@ internal static class ReportSuites
     private static readonly Job OneShot = Job.Default.WithId("Report").WithLaunchCount(1).WithWarmupCount(5)
         .WithIterationCount(30).WithInvocationCount(1).WithUnrollFactor(1);
 
-    private const string WindowTypeName = "Corvane.Bench.WindowCostBenchmarks";
-
-    /// <summary>The window's cost, when this build has its benchmark.</summary>
-    public static Type? WindowType => typeof(ReportSuites).Assembly.GetType(WindowTypeName);
-
     public static IReadOnlyList<Suite> All() => new Suite[]
     {
         new("dispatcher", typeof(DispatcherBenchmarks), Standard, null, Dispatcher),
@@ -39,7 +34,7 @@ internal static class ReportSuites
         new("destroy", typeof(DestroyRowsBenchmarks), OneShot, null, Destroy),
         new("mainscreen", typeof(MainScreenBenchmarks), Standard, null, MainScreen),
         new("open", typeof(MainScreenOpenBenchmarks), OneShot, null, FirstFrame),
-        new("window", WindowType, null, null, Window),
+        new("window", typeof(WindowCostBenchmarks), null, null, Window),
         new("clash", typeof(ClashProfileBenchmarks), FewerIterations, null, Clash),
         new("linearity", typeof(ParserLinearityBenchmarks), FewerIterations, null, Linearity),
         new("generator", typeof(GenerateConfigScaleBench), Standard, null, Generator),
@@ -374,15 +369,11 @@ internal static class ReportSuites
 
     private static IEnumerable<ReportRow> Window(RunResults r)
     {
-        var t = WindowType;
-        const string Bench = "WindowCostBenchmarks";
-        if (t == null || !r.Ran(t))
+        var t = typeof(WindowCostBenchmarks);
+        const string Bench = nameof(WindowCostBenchmarks);
+        if (!r.Ran(t))
         {
-            string why = t == null
-                ? "this build has no window benchmark yet; once it does, `bash tools/bench.sh` runs it "
-                  + "(alone: `xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench/Corvane.Bench -- --filter '*WindowCost*'`)"
-                : WindowLeftOut ?? NoResult;
-            foreach (var (work, goal) in WindowRows) yield return ReportRow.Missing("#15", work, goal, Bench, why);
+            foreach (var (work, goal) in WindowRows) yield return ReportRow.Missing("#15", work, goal, Bench, WindowLeftOut ?? NoResult);
             yield break;
         }
         double? Of(string subject, string column) => r.ColumnNumber(t, "StartAndRest", column, ("Window", subject));
@@ -427,7 +418,7 @@ internal static class ReportSuites
 
 /// <summary>A benchmark class the report runs, under <paramref name="Job"/> (none: its own), and the rows it gives.</summary>
 /// <param name="Methods">the methods to run, or null for all of them</param>
-internal sealed record Suite(string Key, Type? Type, Job? Job, string[]? Methods, Func<RunResults, IEnumerable<ReportRow>> Rows)
+internal sealed record Suite(string Key, Type Type, Job? Job, string[]? Methods, Func<RunResults, IEnumerable<ReportRow>> Rows)
 {
     public IConfig Config(IConfig baseConfig) => Job == null ? baseConfig : ManualConfig.Create(baseConfig).AddJob(Job);
 }
