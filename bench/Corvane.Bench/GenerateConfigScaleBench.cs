@@ -14,7 +14,7 @@ namespace Corvane.Bench;
 /// of the ideal; the goal is at most 3. <see cref="WriterIdealAsText"/> adds the one step no generator that
 /// returns text can skip: decoding the bytes into a string (a new large object every call). Standard error is on
 /// and goes to a null stream, so the console line of the document is produced and written as in a real run. The
-/// document's size is printed once at set-up.
+/// document's size is printed once at set-up (and recorded for the report, see <see cref="BenchFigures"/>).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -51,8 +51,12 @@ public class GenerateConfigScaleBench : IDisposable
 
         var document = VPNConfigHelper.GenerateConfig1(null, _lines, RouteType.Whitelist)!;
         WriteIdealOutbounds();
+        int documentBytes = Encoding.UTF8.GetByteCount(document);
         Console.WriteLine("// document: {0:N0} characters, {1:N0} bytes UTF-8; the ideal's outbounds: {2:N0} bytes",
-            document.Length, Encoding.UTF8.GetByteCount(document), _idealBuffer.WrittenCount);
+            document.Length, documentBytes, _idealBuffer.WrittenCount);
+        BenchFigures.Record(nameof(GenerateConfigScaleBench), "documentChars", document.Length);
+        BenchFigures.Record(nameof(GenerateConfigScaleBench), "documentBytes", documentBytes);
+        BenchFigures.Record(nameof(GenerateConfigScaleBench), "idealBytes", _idealBuffer.WrittenCount);
     }
 
     [GlobalCleanup]

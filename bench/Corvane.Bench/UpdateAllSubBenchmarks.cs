@@ -150,6 +150,14 @@ public class UpdateAllSubBenchmarks : IDisposable
                 Subscriptions, LinksPerSubscription, _wallMs.Count, median, _wallMs.Average(), sorted[0], slots, waves,
                 _slowestBareDownloadMs, _parseMs, ideal, median / ideal, _slowestDownloadMs, _longestStallMs, ServerDelayMs);
             Console.WriteLine("// " + report);
+            const string Name = nameof(UpdateAllSubBenchmarks);
+            BenchFigures.Record(Name, "medianWallMs", median);
+            BenchFigures.Record(Name, "idealMs", ideal);
+            BenchFigures.Record(Name, "slowestBareDownloadMs", _slowestBareDownloadMs);
+            BenchFigures.Record(Name, "parseMs", _parseMs);
+            BenchFigures.Record(Name, "waves", waves);
+            BenchFigures.Record(Name, "longestStallMs", _longestStallMs);
+            BenchFigures.Record(Name, "runs", _wallMs.Count);
             File.AppendAllText(Path.Combine(Path.GetTempPath(), "corvane-updateallsub-bench.txt"), report + Environment.NewLine);
         }
         _cts?.Cancel();
