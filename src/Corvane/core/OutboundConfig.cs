@@ -21,7 +21,6 @@ public sealed class OutboundConfig
     public string? server;
     public int serverPort;
     public string? detour;
-    public string? originalUri;
     public string? originalJsonData;
     public int urlTestDelay = -1;
     public long urlTestTime;
@@ -30,6 +29,42 @@ public sealed class OutboundConfig
     public string? subTagName;
 
     private OptionMap? _options;
+
+    // The share link this line was read from: its own text once set, else the body it sits in and where. The
+    // body and its place are written once, before the line is handed out, so a reader on another thread sees either.
+    private string? _originalUri;
+    private string? _linkBody;
+    private int _linkStart, _linkLength;
+
+    /// <summary>
+    /// The share link the line was parsed from, exactly as written on its line of the body; null for lines that
+    /// came from no link. A parsed line keeps only where its link sits in the subscription body (the body lives on
+    /// while its lines do, instead of a second copy of every link); reading it makes the text.
+    /// </summary>
+    public string? originalUri
+    {
+        get => _originalUri ?? _linkBody?.Substring(_linkStart, _linkLength);
+        set
+        {
+            _originalUri = value;
+            _linkBody = null;
+        }
+    }
+
+    /// <summary>Sets <see cref="originalUri"/> to a piece of a body without copying it (see there).</summary>
+    internal void SetLinkText(string body, int start, int length)
+    {
+        _originalUri = null;
+        _linkStart = start;
+        _linkLength = length;
+        _linkBody = body;
+    }
+
+    /// <summary>Copies the link out of the body it was read from, so the line no longer keeps the body alive.</summary>
+    internal void OwnLinkText()
+    {
+        if (_linkBody != null) originalUri = _linkBody.Substring(_linkStart, _linkLength);
+    }
 
     /// <summary>
     /// Every other core option, written as further members of the outbound object, in insertion order. Made on

@@ -5,11 +5,15 @@ public static partial class SubscriptionParser
     /// <summary>anytls://password@host:port?security=tls&amp;sni=&amp;fp=...#name; TLS is always on.</summary>
     public static OutboundConfig ParseAnytls(string link) => ParseAnytls(link, null);
 
-    private static OutboundConfig ParseAnytls(string link, ValuePool? pool)
+    private static OutboundConfig ParseAnytls(ReadOnlySpan<char> link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
-        var o = new OutboundConfig { type = "anytls", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };
+        var o = new OutboundConfig
+        {
+            type = "anytls", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port,
+            _extra = new OptionMap((uri.UserInfo.IsEmpty ? 0 : 1) + 1),
+        };
         if (UserInfo(uri) is { } password) o._extra.Set("password", password);
         var security = query.Get("security");
         bool secured = security != null && security != "none";

@@ -5,7 +5,7 @@ public static partial class SubscriptionParser
     /// <summary>http://user:pass@host:port or https://...; TLS for https or when the query says tls=true.</summary>
     public static OutboundConfig ParseHttp(string link) => ParseHttp(link, null);
 
-    private static OutboundConfig ParseHttp(string link, ValuePool? pool)
+    private static OutboundConfig ParseHttp(ReadOnlySpan<char> link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);

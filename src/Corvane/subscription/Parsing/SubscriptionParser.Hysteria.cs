@@ -8,7 +8,7 @@ public static partial class SubscriptionParser
     /// </summary>
     public static OutboundConfig ParseHysteria(string link) => ParseHysteria(link, null);
 
-    private static OutboundConfig ParseHysteria(string link, ValuePool? pool)
+    private static OutboundConfig ParseHysteria(ReadOnlySpan<char> link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link, portList: true);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);

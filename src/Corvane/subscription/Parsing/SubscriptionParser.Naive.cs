@@ -8,11 +8,11 @@ public static partial class SubscriptionParser
     /// </summary>
     public static OutboundConfig ParseNaiveHttp2(string link) => ParseNaiveHttp2(link, null);
 
-    private static OutboundConfig ParseNaiveHttp2(string link, ValuePool? pool)
+    private static OutboundConfig ParseNaiveHttp2(ReadOnlySpan<char> link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
-        var encoded = link.AsSpan("http2://".Length);
+        var encoded = link["http2://".Length..];
         int q = encoded.IndexOf('?');
         if (q >= 0) encoded = encoded[..q];
         var decoded = Base64Text(encoded);
@@ -44,7 +44,7 @@ public static partial class SubscriptionParser
     /// </summary>
     public static OutboundConfig ParseNaive(string link) => ParseNaive(link, null);
 
-    private static OutboundConfig ParseNaive(string link, ValuePool? pool)
+    private static OutboundConfig ParseNaive(ReadOnlySpan<char> link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);

@@ -9,9 +9,9 @@ public static partial class SubscriptionParser
     /// </summary>
     public static OutboundConfig ParseShadowsocks(string link) => ParseShadowsocks(link, null);
 
-    private static OutboundConfig ParseShadowsocks(string link, ValuePool? pool)
+    private static OutboundConfig ParseShadowsocks(ReadOnlySpan<char> link, ValuePool? pool)
     {
-        var text = link.AsSpan();
+        var text = link;
         string name = "";
         int hash = text.IndexOf('#');
         if (hash >= 0)
@@ -63,6 +63,7 @@ public static partial class SubscriptionParser
             tag = name,
             server = new string(host),
             serverPort = port,
+            _extra = new OptionMap(2 + (plugin is { } p ? 1 + (p.Options != null ? 1 : 0) : 0)),
         };
         o._extra.Set("method", Ciphers.Shadowsocks(LinkText.Make(credentials[..colon], pool)));
         o._extra.Set("password", new string(credentials[(colon + 1)..]));

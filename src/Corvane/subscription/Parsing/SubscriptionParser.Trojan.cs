@@ -5,15 +5,20 @@ public static partial class SubscriptionParser
     /// <summary>trojan://password@host:port?security=tls&amp;sni=...&amp;type=ws|grpc|http|httpupgrade|quic...#name</summary>
     public static OutboundConfig ParseTrojan(string link) => ParseTrojan(link, null);
 
-    private static OutboundConfig ParseTrojan(string link, ValuePool? pool)
+    private static OutboundConfig ParseTrojan(ReadOnlySpan<char> link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
         var transport = TransportQuery.FromQuery(query, pool);
-        var o = new OutboundConfig { type = "trojan", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };
-        if (UserInfo(uri) is { } password) o._extra.Set("password", password);
         var security = query.Get("security");
-        if (security != null && security != "none")
+        bool secured = security != null && security != "none";
+        var o = new OutboundConfig
+        {
+            type = "trojan", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port,
+            _extra = new OptionMap((uri.UserInfo.IsEmpty ? 0 : 1) + (secured ? 1 : 0) + (transport != null ? 1 : 0)),
+        };
+        if (UserInfo(uri) is { } password) o._extra.Set("password", password);
+        if (secured)
         {
             var tls = TlsOptions.FromQuery(query, withFingerprint: true, allowInsecureFallback: true);
             tls.ServerNameFromHost(query.Get("host"), pool);

@@ -9,7 +9,7 @@ public static partial class SubscriptionParser
     /// </summary>
     public static OutboundConfig ParseTuic(string link) => ParseTuic(link, null);
 
-    private static OutboundConfig ParseTuic(string link, ValuePool? pool)
+    private static OutboundConfig ParseTuic(ReadOnlySpan<char> link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);

@@ -5,16 +5,22 @@ public static partial class SubscriptionParser
     /// <summary>vless://uuid@host:port?security=tls|reality&amp;type=ws|grpc|http|httpupgrade|quic...#name</summary>
     public static OutboundConfig ParseVless(string link) => ParseVless(link, null);
 
-    private static OutboundConfig ParseVless(string link, ValuePool? pool)
+    private static OutboundConfig ParseVless(ReadOnlySpan<char> link, ValuePool? pool)
     {
         var uri = LinkUri.Parse(link);
         var query = new LinkQuery(uri.Query, stackalloc QueryEntry[LinkQuery.StackEntries], pool);
         var transport = TransportQuery.FromQuery(query, pool);
-        var o = new OutboundConfig { type = "vless", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port };
-        if (UserInfo(uri) is { } uuid) o._extra.Set("uuid", uuid);
-        if (query.Get("flow") is { } flow) o._extra.Set("flow", flow);
+        var flow = query.Get("flow");
         var security = query.Get("security");
-        if (security != null && security != "none")
+        bool secured = security != null && security != "none";
+        var o = new OutboundConfig
+        {
+            type = "vless", tag = Name(uri), server = uri.HostString(), serverPort = uri.Port,
+            _extra = new OptionMap((uri.UserInfo.IsEmpty ? 0 : 1) + (flow != null ? 1 : 0) + (secured ? 1 : 0) + (transport != null ? 1 : 0)),
+        };
+        if (UserInfo(uri) is { } uuid) o._extra.Set("uuid", uuid);
+        if (flow != null) o._extra.Set("flow", flow);
+        if (secured)
         {
             var tls = TlsOptions.FromQuery(query, withFingerprint: true, allowInsecureFallback: true);
             if (security == "reality")

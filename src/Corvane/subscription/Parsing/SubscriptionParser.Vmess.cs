@@ -37,9 +37,9 @@ public static partial class SubscriptionParser
     /// <summary>vmess://BASE64(JSON): standard Base64 as written (no padding added, no URL-safe alphabet).</summary>
     public static OutboundConfig ParseVmess(string link) => ParseVmess(link, null);
 
-    private static OutboundConfig ParseVmess(string link, ValuePool? pool)
+    private static OutboundConfig ParseVmess(ReadOnlySpan<char> link, ValuePool? pool)
     {
-        var d = ReadVmessData(link.AsSpan("vmess://".Length), pool);
+        var d = ReadVmessData(link["vmess://".Length..], pool);
         var transport = VmessTransport(d, pool);
         var server = d.add;
         if (server is ['[', .., ']'] && server.Length > 2) server = server[1..^1];

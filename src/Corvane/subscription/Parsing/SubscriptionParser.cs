@@ -11,7 +11,7 @@ namespace Corvane;
 [System.Runtime.CompilerServices.SkipLocalsInit]
 public static partial class SubscriptionParser
 {
-    private delegate OutboundConfig SchemeParser(string link, ValuePool? pool);
+    private delegate OutboundConfig SchemeParser(ReadOnlySpan<char> link, ValuePool? pool);
 
     /// <summary>Link prefixes (compared ignoring case, in this order) and the parser each one goes to.</summary>
     private static readonly (string Prefix, SchemeParser Parser)[] Schemes =
@@ -80,49 +80,63 @@ public static partial class SubscriptionParser
         return result;
     }
 
-    /// <summary>One share link per line; each line keeps its link as <see cref="OutboundConfig.originalUri"/>.</summary>
+    /// <summary>
+    /// One share link per line; each line keeps its link as <see cref="OutboundConfig.originalUri"/>, as a piece of
+    /// the body (see there) unless most of the body is not kept links.
+    /// </summary>
     private static List<OutboundConfig> ParseLines(string body, ValuePool pool, ParseReport report)
     {
         report.Format = "links";
         // Sized by the line breaks (one vectorised pass), so a big body does not regrow the list a dozen times.
         var result = new List<OutboundConfig>(Math.Min(body.AsSpan().Count('\n') + 1, 1 << 20));
-        var rest = body.AsSpan();
-        while (!rest.IsEmpty)
+        long keptChars = 0;
+        int at = 0;
+        while (at < body.Length)
         {
+            var rest = body.AsSpan(at);
             int end = rest.IndexOfAny('\r', '\n');
             var piece = end < 0 ? rest : rest[..end];
-            rest = end < 0 ? default : rest[(end + 1)..];
+            int start = at;
+            at = end < 0 ? body.Length : at + end + 1;
+            int lead = piece.Length - piece.TrimStart().Length;
             piece = piece.Trim();
             if (piece.IsEmpty) continue;
-            var link = new string(piece);
             OutboundConfig? line;
             try
             {
-                line = ParseLink(link, pool);
+                line = ParseLink(piece, pool);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 // A malformed link is skipped; the rest of the body still counts. Only its scheme and reason are kept.
-                report.Add(SchemeLabel(link, pool), Refusal.ReasonOf(ex));
+                report.Add(SchemeLabel(piece, pool), Refusal.ReasonOf(ex));
                 continue;
             }
             if (line == null)
             {
-                report.Add(SchemeLabel(link, pool), UnknownSchemeReason(link));
+                report.Add(SchemeLabel(piece, pool), UnknownSchemeReason(piece));
                 continue;
             }
-            line.originalUri = link;
+            line.SetLinkText(body, start + lead, piece.Length);
+            keptChars += piece.Length;
             result.Add(line);
         }
+        // Lines keep the body alive only when it is mostly their links; a body of mostly refused or blank lines is
+        // let go and each line gets its own copy.
+        if (keptChars * 2 < body.Length)
+            foreach (var line in result) line.OwnLinkText();
         return result;
     }
 
     /// <summary>Parses one share link; none for an unknown scheme. Throws on a malformed link of a known scheme.</summary>
-    public static OutboundConfig? ParseLink(string link) => ParseLink(link, null);
-
-    internal static OutboundConfig? ParseLink(string link, ValuePool? pool)
+    public static OutboundConfig? ParseLink(string link)
     {
         ArgumentNullException.ThrowIfNull(link);
+        return ParseLink(link, null);
+    }
+
+    internal static OutboundConfig? ParseLink(ReadOnlySpan<char> link, ValuePool? pool)
+    {
         if (link.Length == 0 || !char.IsAsciiLetter(link[0])) return null;
         // The table's entries grouped by first letter (order kept), so a link is compared with few prefixes.
         foreach (int i in SchemesByLetter[(link[0] | 0x20) - 'a'])
