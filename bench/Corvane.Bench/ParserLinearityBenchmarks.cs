@@ -11,6 +11,10 @@ namespace Corvane.Bench;
 /// Parse of the mixed corpus at 10,000 and 40,000 links (the 10,000-link fixture repeated), every line kept alive
 /// until the pass ends as in an update. Beside the mean it prints the ideal, the 10,000-link mean of the same run
 /// scaled linearly, and the time per link relative to the 10,000-link pass (1.00 is linear; the goal is ≤ 1.3).
+/// Each pass empties its list before it is dropped, at both sizes: the 40,000-entry array of the list sits in the
+/// large object heap (the 10,000-entry one does not), which only a gen2 collection frees, and until then its
+/// entries count as roots for every young collection, so a dropped 40,000-link result would be promoted to gen2
+/// by the following passes. The client keeps the lines it parses, so that cost is this loop's, not the parser's.
 /// Run: dotnet run -c Release --project bench/Corvane.Bench -- --filter '*ParserLinearity*'
 /// </summary>
 [MemoryDiagnoser]
@@ -34,7 +38,13 @@ public class ParserLinearityBenchmarks
     }
 
     [Benchmark]
-    public int Parse() => SubscriptionParser.Parse(_body, "203.0.113.1").Count;
+    public int Parse()
+    {
+        var lines = SubscriptionParser.Parse(_body, "203.0.113.1");
+        int count = lines.Count;
+        lines.Clear();
+        return count;
+    }
 
     private sealed class LinearConfig : ManualConfig
     {

@@ -16,6 +16,23 @@ public sealed class SubscriptionParserTests
     }
 
     [Theory]
+    // Mostly links: the lines point into the body; mostly refused lines: each line copies its own link out.
+    [InlineData("vless://u@a.example.com:1#one\r\n  trojan://pw@b.example.com:2#two\t\rss://!!!@h:1#x", "vless://u@a.example.com:1#one")]
+    [InlineData("ftp://a\nftp://b\nftp://c\nftp://d\nftp://e\nftp://f\nftp://g\nftp://h\nftp://i\nftp://j\nftp://k\n  trojan://pw@b.example.com:2#two\t\n", null)]
+    public void Parse_LineKeepsItsLinkExactly_AndASetLinkReplacesIt(string body, string? first)
+    {
+        var lines = SubscriptionParser.Parse(body, null);
+        if (first != null) Assert.Equal(first, lines[0].originalUri);
+        var last = lines[^1];
+        Assert.Equal("trojan://pw@b.example.com:2#two", last.originalUri);
+        Assert.Equal(last.originalUri, last.Clone().originalUri);
+        last.originalUri = null;
+        Assert.Null(last.originalUri);
+        last.originalUri = "trojan://x@c.example.com:3";
+        Assert.Equal("trojan://x@c.example.com:3", last.originalUri);
+    }
+
+    [Theory]
     [InlineData("127.0.0.1", "sub.example.com", "sub.example.com")]
     [InlineData("LOCALHOST", "203.0.113.9", "203.0.113.9")]
     [InlineData("192.168.1.10", null, "192.168.1.10")]
