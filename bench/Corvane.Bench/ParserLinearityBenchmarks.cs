@@ -15,6 +15,11 @@ namespace Corvane.Bench;
 /// large object heap (the 10,000-entry one does not), which only a gen2 collection frees, and until then its
 /// entries count as roots for every young collection, so a dropped 40,000-link result would be promoted to gen2
 /// by the following passes. The client keeps the lines it parses, so that cost is this loop's, not the parser's.
+/// No full collection is forced between iterations: the 40,000-link case runs few passes an iteration (its pilot
+/// pass runs before the JIT has optimised the parser), so after a forced collection its one young collection a pass
+/// would always come near the end of the pass, with nearly every line alive, while at 10,000 links the young
+/// collections fall anywhere in a pass. Without it they fall anywhere at both sizes, as in a client whose parses
+/// start with whatever the heap holds.
 /// Run: dotnet run -c Release --project bench/Corvane.Bench -- --filter '*ParserLinearity*'
 /// </summary>
 [MemoryDiagnoser]
@@ -50,7 +55,7 @@ public class ParserLinearityBenchmarks
     {
         public LinearConfig()
         {
-            AddJob(Job.Default.WithWarmupCount(10));
+            AddJob(Job.Default.WithWarmupCount(10).WithGcForce(false));
             AddColumn(new LinearColumn("ideal (linear from 10k)", ideal: true));
             AddColumn(new LinearColumn("per link vs 10k", ideal: false));
         }

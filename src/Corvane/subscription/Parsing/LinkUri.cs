@@ -150,6 +150,8 @@ internal readonly ref struct LinkUri
         return true;
     }
 
+    private static readonly System.Buffers.SearchValues<char> AsciiUpper = System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZ");
+
     /// <summary>
     /// The host as a line's server: ASCII letters lower-cased as a URI parser reports them, an IPv6 address without
     /// its brackets (the core takes the bare address). Not pooled: the servers of a large body are mostly distinct,
@@ -159,7 +161,9 @@ internal readonly ref struct LinkUri
     {
         var host = Host;
         if (host.Length > 2 && host[0] == '[') host = host[1..^1];
-        int upper = host.IndexOfAnyInRange('A', 'Z');
+        // A search-values set, not IndexOfAnyInRange: until the JIT has optimised it, that call allocates 96 bytes
+        // each time, and the first parse after start runs mostly unoptimised.
+        int upper = host.IndexOfAny(AsciiUpper);
         if (upper < 0) return new string(host);
         Span<char> lower = host.Length <= 256 ? stackalloc char[host.Length] : new char[host.Length];
         host.ToLowerInvariant(lower);
