@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace Corvane.Engine;
 
-/// <summary>Copies raylib's device state into <see cref="Input"/> at the start of a frame.</summary>
+/// <summary>
+/// Copies raylib's device state into <see cref="Input"/> at the start of a frame. The primary button's presses
+/// and releases go through a <see cref="ClickLatch"/> when the raw ones can be read, so that a click whose press
+/// and release came within one poll still counts.
+/// </summary>
 internal static class RaylibInput
 {
     private static readonly (KeyboardKey From, Key To)[] Keys =
@@ -14,12 +18,22 @@ internal static class RaylibInput
         (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
     };
 
-    public static void Read()
+    /// <summary>Reads this frame's input; <paramref name="latch"/> (fed with the raw transitions first) may be null.</summary>
+    public static void Read(ClickLatch? latch)
     {
         Input.MousePosition = Raylib.GetMousePosition();
-        Input.MouseDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        Input.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        Input.MouseUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // raylib keeps the last position when the pointer leaves: outside the window it points at nothing.
+        Input.PointerInside = Raylib.IsCursorOnScreen();
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (latch != null)
+        {
+            bool wasDown = down ? !pressed : released;
+            var frame = latch.Frame(wasDown, down, Input.PointerInside);
+            (Input.MouseDown, Input.MouseUp, Input.MouseHeld) = (frame.Down, frame.Up, frame.Held);
+        }
+        else (Input.MouseDown, Input.MouseUp, Input.MouseHeld) = (pressed, released, down);
         Input.Wheel = Raylib.GetMouseWheelMove();
         Input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                         || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);

@@ -1,0 +1,99 @@
+namespace Corvane.Engine;
+
+/// <summary>
+/// Reads the raw presses and releases of the primary pointer button on a connection of our own (X11 with
+/// XInput 2), on a thread of its own, and keeps them for the window's next input read (<see cref="ClickLatch"/>).
+/// When one arrives while the pointer is over the window, the window is woken (<paramref name="arrived"/>): the
+/// window's own copy of the event may have woken it just before this one could be read.
+/// </summary>
+internal sealed class PointerButtonWatch : IDisposable
+{
+    private const int PrimaryButton = 1;
+    private const int StopCheckMs = 250;
+
+    private readonly X11Client _x;
+    private readonly Action _arrived;
+    private readonly Thread _thread;
+    private readonly object _gate = new();
+    private readonly List<bool> _primary = new();
+    private volatile bool _stopping;
+    private volatile bool _wakeOnPress;
+
+    private PointerButtonWatch(X11Client x, Action arrived)
+    {
+        _x = x;
+        _arrived = arrived;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "PointerButtonWatch" };
+        _thread.Start();
+    }
+
+    /// <summary>
+    /// A watch on this display's pointer, or null where there is none to be had (no X, no libXi, a server without
+    /// XInput 2): the window then keeps to its own events. Call it on the thread that opened the window.
+    /// </summary>
+    public static PointerButtonWatch? Start(Action arrived)
+    {
+        var x = X11Client.TryOpen();
+        if (x == null) return null;
+        if (!x.SelectRawButtons())
+        {
+            x.Dispose();
+            return null;
+        }
+        return new PointerButtonWatch(x, arrived);
+    }
+
+    /// <summary>Whether a press or release wakes the window (set each frame: the pointer is over it).</summary>
+    public bool WakeOnPress
+    {
+        set => _wakeOnPress = value;
+    }
+
+    /// <summary>Raw transitions arrived that were not taken yet.</summary>
+    public bool HasUnread
+    {
+        get
+        {
+            lock (_gate) return _primary.Count > 0;
+        }
+    }
+
+    /// <summary>Moves the raw transitions that arrived into <paramref name="latch"/>, in order.</summary>
+    public void TakeInto(ClickLatch latch)
+    {
+        lock (_gate)
+        {
+            foreach (var down in _primary) latch.Raw(down);
+            _primary.Clear();
+        }
+    }
+
+    private void Loop()
+    {
+        try
+        {
+            while (!_stopping)
+            {
+                if (!_x.WaitForEvents(StopCheckMs)) continue;
+                bool any = false;
+                _x.ReadRawButtons((button, down) =>
+                {
+                    if (button != PrimaryButton) return;
+                    lock (_gate) _primary.Add(down);
+                    any = true;
+                });
+                if (any && _wakeOnPress) _arrived();
+            }
+        }
+        finally
+        {
+            _x.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _thread.Join(4 * StopCheckMs);
+    }
+}
