@@ -2,9 +2,10 @@ namespace Corvane.Engine;
 
 /// <summary>
 /// Reads the raw presses and releases of the primary pointer button on a connection of our own (X11 with
-/// XInput 2), on a thread of its own, and keeps them for the window's next input read (<see cref="ClickLatch"/>).
-/// When one arrives while the pointer is over the window, the window is woken (<paramref name="arrived"/>): the
-/// window's own copy of the event may have woken it just before this one could be read.
+/// XInput 2), on a thread of its own, and keeps those made while the pointer was over the window (not over another
+/// window above it) for the window's next input read (<see cref="ClickLatch"/>). Each one kept wakes the window
+/// (the wake action given to <see cref="Start"/>): the window's own copy of the event may have woken it just
+/// before this one could be read.
 /// </summary>
 internal sealed class PointerButtonWatch : IDisposable
 {
@@ -17,7 +18,7 @@ internal sealed class PointerButtonWatch : IDisposable
     private readonly object _gate = new();
     private readonly List<bool> _primary = new();
     private volatile bool _stopping;
-    private volatile bool _wakeOnPress;
+    private ulong _window;
 
     private PointerButtonWatch(X11Client x, Action arrived)
     {
@@ -41,12 +42,6 @@ internal sealed class PointerButtonWatch : IDisposable
             return null;
         }
         return new PointerButtonWatch(x, arrived);
-    }
-
-    /// <summary>Whether a press or release wakes the window (set each frame: the pointer is over it).</summary>
-    public bool WakeOnPress
-    {
-        set => _wakeOnPress = value;
     }
 
     /// <summary>Raw transitions arrived that were not taken yet.</summary>
@@ -78,17 +73,25 @@ internal sealed class PointerButtonWatch : IDisposable
                 bool any = false;
                 _x.ReadRawButtons((button, down) =>
                 {
-                    if (button != PrimaryButton) return;
+                    if (button != PrimaryButton || !OverTheWindow()) return;
                     lock (_gate) _primary.Add(down);
                     any = true;
                 });
-                if (any && _wakeOnPress) _arrived();
+                if (any) _arrived();
             }
         }
         finally
         {
             _x.Dispose();
         }
+    }
+
+    // Asked as the event is read, a moment after the press: the pointer has not gone far. Until the window is found
+    // (it maps as it opens) the window's own view of the pointer decides alone.
+    private bool OverTheWindow()
+    {
+        if (_window == 0) _window = _x.FindWindowOfProcess(Environment.ProcessId);
+        return _window == 0 || _x.PointerOver(_window);
     }
 
     public void Dispose()

@@ -129,11 +129,7 @@ public sealed class RaylibBackend : IFrameBackend
         World.Screen = new ScreenRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         UiInput.Measurer = _fonts;
         bool control = Input.Control, shift = Input.Shift, inside = Input.PointerInside;
-        if (_buttons != null)
-        {
-            _buttons.WakeOnPress = Raylib.IsCursorOnScreen();
-            _buttons.TakeInto(_latch);
-        }
+        _buttons?.TakeInto(_latch);
         RaylibInput.Read(_buttons != null ? _latch : null);
         // A rest that ended by an event of the window that brought no input (the window was uncovered, focused,
         // restored): what it shows may have been lost, so it is drawn again.

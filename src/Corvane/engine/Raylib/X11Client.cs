@@ -191,6 +191,25 @@ internal sealed unsafe class X11Client : IDisposable
     }
 
     /// <summary>
+    /// Whether the pointer is over <paramref name="window"/> now, and not over another window above it: the
+    /// top-level window under the pointer is the window or one of its ancestors (a window manager's frame).
+    /// </summary>
+    public bool PointerOver(ulong window)
+    {
+        if (_display == IntPtr.Zero || window == 0) return false;
+        ulong root = XDefaultRootWindow(_display);
+        if (!XQueryPointer(_display, root, out _, out ulong child, out _, out _, out _, out _, out _) || child == 0) return false;
+        for (ulong w = window, depth = 0; w != 0 && w != root && depth < 16; depth++)
+        {
+            if (w == child) return true;
+            if (XQueryTree(_display, w, out _, out ulong parent, out var children, out _) == 0) return false;
+            if (children != IntPtr.Zero) _ = XFree(children);
+            w = parent;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Waits up to <paramref name="milliseconds"/> for events of this connection; true when some can be read. An
     /// event read from the server already but not handed out yet counts at once.
     /// </summary>
@@ -353,6 +372,9 @@ internal sealed unsafe class X11Client : IDisposable
     [DllImport(Lib)] private static extern XImage* XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
     [DllImport(Lib)] private static extern bool XQueryExtension(IntPtr display, byte[] name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(Lib)] private static extern int XPending(IntPtr display);
+    [DllImport(Lib)]
+    private static extern bool XQueryPointer(IntPtr display, ulong window, out ulong root, out ulong child, out int rootX, out int rootY,
+        out int winX, out int winY, out uint mask);
     [DllImport(Lib)] private static extern int XNextEvent(IntPtr display, long* ev);
     [DllImport(Lib)] private static extern int XConnectionNumber(IntPtr display);
     [DllImport(Lib)] private static extern bool XGetEventData(IntPtr display, XGenericEventCookie* cookie);
