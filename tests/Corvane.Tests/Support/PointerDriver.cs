@@ -74,12 +74,14 @@ public sealed class PointerDriver : IDisposable
         _covers.Clear();
     }
 
-    public static void WaitUntil(Func<bool> condition, string what)
+    /// <summary>Waits for a condition; on time-out the failure names it and, when given, the state it saw last.</summary>
+    public static void WaitUntil(Func<bool> condition, string what, Func<object>? state = null)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > Patience) throw new TimeoutException($"not within {Patience.TotalSeconds:F0} s: {what}");
+            if (watch.Elapsed > Patience)
+                throw new TimeoutException($"not within {Patience.TotalSeconds:F0} s: {what}" + (state != null ? $" (found {state()})" : ""));
             Thread.Sleep(10);
         }
     }

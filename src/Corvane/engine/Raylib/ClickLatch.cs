@@ -11,9 +11,11 @@ internal readonly record struct ClickFrame(bool Down, bool Up, bool Held, bool M
 /// the oldest raw transitions, together with as many press-and-release pairs the poll lost as the raw ones show
 /// on top (only while the pointer is over the window: elsewhere they were another window's).
 /// <para>The two streams do not keep step. The server sends a raw event before the window's own, so a raw press
-/// may be read before the poll shows it: it waits (<see cref="GraceFrames"/> frames) for the poll. A press or a
+/// may be read before the poll shows it: it waits (<see cref="GraceFrames"/> frames) for the poll, and a lost pair
+/// is put back only in the frame after it was read (<see cref="Waiting"/>: the window keeps drawing frames meanwhile). A press or a
 /// release the poll shows before its raw copy was read is owed, and the raw copy cancels it when it comes. A raw
-/// transition that does not follow from the button's state (the window never saw its press) is dropped.</para>
+/// transition that does not follow from the button's state (the window never saw its press) is dropped, and so is
+/// what is left over in a frame with the pointer outside.</para>
 /// The transitions are handed over at most one press and one release per frame, in order. Pure logic, main thread.
 /// </summary>
 internal sealed class ClickLatch
@@ -50,7 +52,12 @@ internal sealed class ClickLatch
         if (!inside) used = changed ? Math.Min(1, run) : 0;
         else
         {
-            used = run;
+            // A lost pair is put back only once a poll has surely taken in its events: a raw pair read after this
+            // frame's poll may be ahead of its poll, and the pointer's move before it too, so it waits a frame and
+            // is then handed over where the pointer was.
+            int covered = 0;
+            while (covered < _raw.Count && _raw[covered].Frames > 0) covered++;
+            used = Math.Min(run, Math.Max(covered, changed ? 1 : 0));
             if (used % 2 == 1 != changed) used--;
         }
         if (changed && used <= 0)
@@ -65,6 +72,8 @@ internal sealed class ClickLatch
             _raw.RemoveRange(0, used);
         }
 
+        // While the pointer is outside, the window's events are all there is: nothing left over is latched later.
+        if (!inside) _raw.Clear();
         for (int i = 0; i < _raw.Count; i++) _raw[i] = (_raw[i].Down, _raw[i].Frames + 1);
         _raw.RemoveAll(r => r.Frames > GraceFrames);
         if (_owed == 0) _owedFrames = 0;
@@ -98,6 +107,9 @@ internal sealed class ClickLatch
         if (_due.Count == 0) _held = isDown;
         return new ClickFrame(down, up, _held, _due.Count > 0);
     }
+
+    /// <summary>Raw transitions wait for a later poll: the next frame should come soon, not after a rest.</summary>
+    public bool Waiting => _raw.Count > 0;
 
     /// <summary>Raw transitions waiting for the poll, and owed ones (for tests).</summary>
     public (int Waiting, int Owed) Backlog => (_raw.Count, _owed);

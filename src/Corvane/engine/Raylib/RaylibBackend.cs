@@ -183,6 +183,8 @@ public sealed class RaylibBackend : IFrameBackend
         }
         if (!_frameBegun) Raylib.PollInputEvents();
         _frameBegun = false;
+        // Raw presses the next poll decides on: that poll comes at the frame rate, not after a rest.
+        if (_latch.Waiting) World.RequestFrame();
     }
 
     private bool PresentIfChanged()
