@@ -51,6 +51,10 @@ public sealed class PointerDriver : IDisposable
     /// <summary>A click as a touchpad tap sends it: press and release back to back.</summary>
     public void Click(int button = 1) => Xdo("click", button.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Clicks <paramref name="count"/> times back to back, as a fast turn of the wheel sends its buttons.</summary>
+    public void Clicks(int button, int count) => Xdo("click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", "0",
+        button.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>Presses, holds for <paramref name="hold"/> and releases.</summary>
     public void SlowClick(TimeSpan hold)
     {

@@ -1,15 +1,16 @@
 namespace Corvane.Engine;
 
 /// <summary>
-/// Reads the raw presses and releases of the primary pointer button on a connection of our own (X11 with
-/// XInput 2), on a thread of its own, and keeps those made while the pointer was over the window (not over another
-/// window above it) for the window's next input read (<see cref="ClickLatch"/>). Each one kept wakes the window
+/// Reads the raw presses and releases of the primary pointer button and the wheel's notches (its buttons 4 and 5)
+/// on a connection of our own (X11 with XInput 2), on a thread of its own, and keeps those made while the pointer
+/// was over the window (not over another window above it) for the window's next input read (<see cref="ClickLatch"/>;
+/// the window's poll keeps only the last of several notches). Each one kept wakes the window
 /// (the wake action given to <see cref="Start"/>): the window's own copy of the event may have woken it just
 /// before this one could be read.
 /// </summary>
 internal sealed class PointerButtonWatch : IDisposable
 {
-    private const int PrimaryButton = 1;
+    private const int PrimaryButton = 1, WheelAway = 4, WheelToward = 5;
     private const int StopCheckMs = 250;
 
     private readonly X11Client _x;
@@ -17,6 +18,7 @@ internal sealed class PointerButtonWatch : IDisposable
     private readonly Thread _thread;
     private readonly object _gate = new();
     private readonly List<bool> _primary = new();
+    private int _wheel;
     private volatile bool _stopping;
     private ulong _window;
 
@@ -44,12 +46,23 @@ internal sealed class PointerButtonWatch : IDisposable
         return new PointerButtonWatch(x, arrived);
     }
 
-    /// <summary>Raw transitions arrived that were not taken yet.</summary>
+    /// <summary>Raw transitions or notches arrived that were not taken yet.</summary>
     public bool HasUnread
     {
         get
         {
-            lock (_gate) return _primary.Count > 0;
+            lock (_gate) return _primary.Count > 0 || _wheel != 0;
+        }
+    }
+
+    /// <summary>The wheel's notches since the last call, positive away from the user.</summary>
+    public int TakeWheel()
+    {
+        lock (_gate)
+        {
+            int notches = _wheel;
+            _wheel = 0;
+            return notches;
         }
     }
 
@@ -73,8 +86,14 @@ internal sealed class PointerButtonWatch : IDisposable
                 bool any = false;
                 _x.ReadRawButtons((button, down) =>
                 {
-                    if (button != PrimaryButton || !OverTheWindow()) return;
-                    lock (_gate) _primary.Add(down);
+                    // A notch is a press and a release of a wheel button; the press counts.
+                    bool wheel = button is WheelAway or WheelToward && down;
+                    if (button != PrimaryButton && !wheel || !OverTheWindow()) return;
+                    lock (_gate)
+                    {
+                        if (wheel) _wheel += button == WheelAway ? 1 : -1;
+                        else _primary.Add(down);
+                    }
                     any = true;
                 });
                 if (any) _arrived();

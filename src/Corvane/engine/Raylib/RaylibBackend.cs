@@ -130,7 +130,7 @@ public sealed class RaylibBackend : IFrameBackend
         UiInput.Measurer = _fonts;
         bool control = Input.Control, shift = Input.Shift, inside = Input.PointerInside;
         _buttons?.TakeInto(_latch);
-        RaylibInput.Read(_buttons != null ? _latch : null);
+        RaylibInput.Read(_buttons != null ? _latch : null, _buttons?.TakeWheel());
         // A rest that ended by an event of the window that brought no input (the window was uncovered, focused,
         // restored): what it shows may have been lost, so it is drawn again.
         if (_restedUnwoken && !Input.HasEvents && Input.MousePosition == _lastMouse && control == Input.Control && shift == Input.Shift

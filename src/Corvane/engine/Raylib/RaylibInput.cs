@@ -3,9 +3,10 @@ using Raylib_cs;
 namespace Corvane.Engine;
 
 /// <summary>
-/// Copies raylib's device state into <see cref="Input"/> at the start of a frame. The primary button's presses
-/// and releases go through a <see cref="ClickLatch"/> when the raw ones can be read, so that a click whose press
-/// and release came within one poll still counts.
+/// Copies raylib's device state into <see cref="Input"/> at the start of a frame. Where the raw button events can
+/// be read, the primary button's presses and releases go through a <see cref="ClickLatch"/> (a click whose press
+/// and release came within one poll still counts) and the wheel is their count of notches (raylib keeps the last
+/// notch of a poll only).
 /// </summary>
 internal static class RaylibInput
 {
@@ -18,8 +19,11 @@ internal static class RaylibInput
         (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
     };
 
-    /// <summary>Reads this frame's input; <paramref name="latch"/> (fed with the raw transitions first) may be null.</summary>
-    public static void Read(ClickLatch? latch)
+    /// <summary>
+    /// Reads this frame's input; <paramref name="latch"/> (fed with the raw transitions first) and
+    /// <paramref name="rawWheel"/> (the raw notches) are null without raw events.
+    /// </summary>
+    public static void Read(ClickLatch? latch, int? rawWheel)
     {
         Input.MousePosition = Raylib.GetMousePosition();
         // raylib keeps the last position when the pointer leaves: outside the window it points at nothing.
@@ -34,7 +38,7 @@ internal static class RaylibInput
             (Input.MouseDown, Input.MouseUp, Input.MouseHeld) = (frame.Down, frame.Up, frame.Held);
         }
         else (Input.MouseDown, Input.MouseUp, Input.MouseHeld) = (pressed, released, down);
-        Input.Wheel = Raylib.GetMouseWheelMove();
+        Input.Wheel = rawWheel ?? Raylib.GetMouseWheelMove();
         Input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                         || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         Input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);

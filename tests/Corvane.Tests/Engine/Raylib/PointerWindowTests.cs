@@ -244,6 +244,13 @@ public sealed class PointerWindowTests
                     PointerDriver.WaitUntil(() => !TopRows().SequenceEqual(scrolled), "the first rows on screen again");
                     Keep("wheel-back");
                 });
+                steps.Step("a fast turn of four notches, sent back to back, moves the list four steps", () =>
+                {
+                    p.Clicks(5, 4);
+                    PointerDriver.WaitUntil(() => Offset() >= 4 * OpenFullList.Step - 0.5f, "the list scrolled 4 notches", () => Offset());
+                    p.Clicks(4, 4);
+                    PointerDriver.WaitUntil(() => Offset() == 0, "the list is back at the top", () => Offset());
+                });
                 steps.Step("the wheel beside the window scrolls nothing", () =>
                 {
                     p.MoveTo(OutsideX, y);
