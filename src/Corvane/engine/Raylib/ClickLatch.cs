@@ -1,7 +1,7 @@
 namespace Corvane.Engine;
 
 /// <summary>What the primary button did in one frame, as the engine's input takes it.</summary>
-internal readonly record struct ClickFrame(bool Down, bool Up, bool Held, bool More);
+internal readonly record struct ClickFrame(bool Down, bool Up, bool Held);
 
 /// <summary>
 /// Puts back the presses and releases of the primary button that the window's poll lost. The window keeps only
@@ -105,7 +105,8 @@ internal sealed class ClickLatch
         }
         // Nothing more to hand over: the window's state is the truth.
         if (_due.Count == 0) _held = isDown;
-        return new ClickFrame(down, up, _held, _due.Count > 0);
+        // What is still due follows in the next frames: this one had a press or a release, so the next one comes.
+        return new ClickFrame(down, up, _held);
     }
 
     /// <summary>Raw transitions wait for a later poll: the next frame should come soon, not after a rest.</summary>

@@ -11,7 +11,8 @@ namespace Corvane.Engine;
 internal sealed class PointerButtonWatch : IDisposable
 {
     private const int PrimaryButton = 1, WheelAway = 4, WheelToward = 5;
-    private const int StopCheckMs = 250;
+    // How often the thread looks whether it is to stop while no event comes (a window's close waits for it).
+    private const int StopCheckMs = 100;
 
     private readonly X11Client _x;
     private readonly Action _arrived;
@@ -116,6 +117,6 @@ internal sealed class PointerButtonWatch : IDisposable
     public void Dispose()
     {
         _stopping = true;
-        _thread.Join(4 * StopCheckMs);
+        _thread.Join(5 * StopCheckMs);
     }
 }
