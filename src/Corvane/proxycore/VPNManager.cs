@@ -178,12 +178,14 @@ public sealed class VPNManager : Component, INodeDelayBridge
             {
                 Tooll.LogError(Tag + "VPN服务启动请求失败");
                 isVPNRunning = false;
+                ReportStartEnded();
             }
         }
         catch (Exception ex)
         {
             Tooll.LogError(Tag + "启动VPN失败: " + ex.Message);
             isVPNRunning = false;
+            ReportStartEnded();
         }
     }
 
@@ -389,6 +391,16 @@ public sealed class VPNManager : Component, INodeDelayBridge
         }
         Tooll.Log(Tag + "调用 UIMainAndroid.StartConnectionFromNotification");
         screen.StartConnectionFromNotification();
+    }
+
+    /// <summary>
+    /// A start request that the plugin refused or that failed gets no answer from it: the main screen hears of it
+    /// here, as it would from a report of the stop, so its button leaves "连接中".
+    /// </summary>
+    private void ReportStartEnded()
+    {
+        var screen = FindMainScreen();
+        if (screen != null) Tooll.Post(() => screen.SetVPNConnectionState(false));
     }
 
     public void OnVPNStartResult(string? result)

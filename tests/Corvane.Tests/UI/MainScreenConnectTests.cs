@@ -215,3 +215,37 @@ public sealed class MainScreenConnectTests
         Assert.Equal(RouteType.Whitelist, PlayerData.route);
     }
 }
+
+/// <summary>A connect that the plugin refuses or answers with a failure: the button comes back with a tip.</summary>
+[Collection("Engine")]
+public sealed class MainScreenFailedConnectTests
+{
+    [Fact]
+    public void ARefusedOrFailedStart_BringsTheButtonBack_WithATip_AndTheNextPressTriesAgain()
+    {
+        using var m = new MainScreenWorld();
+        var phone = m.Phone;
+        var label = phone.start_close_txt!;
+        PlayerData.currentLine = PlayerData.outboundConfigs.First(l => l.subUrlEnum == SubUrlEnum.Fixed && l.server != null);
+        phone.vpnManager!.CheckVPNPermission();
+        var steps = new Steps();
+
+        foreach (var (name, refuse, throws) in new[] { ("a refused start request", true, false), ("a start request that throws", false, true), ("a start answered false", false, false) })
+            steps.Step(name + ": 点击连接 again with the tip, and the button takes the next press", () =>
+            {
+                int tips = m.Tips.Count;
+                m.Scripted.StartAccepted = !refuse;
+                if (throws) m.Scripted.Failures["startVPN"] = new InvalidOperationException("服务不可用");
+                else m.Scripted.Failures.Remove("startVPN");
+                int before = m.Scripted.Calls.Count(c => c.StartsWith("startVPN ", StringComparison.Ordinal));
+                m.H.Click(phone.start_close!.Owner);
+                Assert.True(m.Until(() => m.Scripted.Calls.Count(c => c.StartsWith("startVPN ", StringComparison.Ordinal)) == before + 1, 10));
+                if (!refuse && !throws) Assert.True(m.Scripted.Send("OnVPNStartResult", "false"));
+                Assert.True(m.Until(() => !phone.isConnecting, 5), "the road never ended");
+                m.H.Step(3);
+                Assert.False(phone.isStart);
+                Assert.Equal("点击连接", label.text);
+                Assert.Equal("连接失败，请查看日志", Assert.Single(m.Tips.Skip(tips)));
+            });
+    }
+}

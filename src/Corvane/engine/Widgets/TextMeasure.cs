@@ -35,9 +35,22 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
                          (cp >= 0xFFE0 && cp <= 0xFFE6) || cp >= 0x1F300);
 }
 
-/// <summary>Breaks text into lines that fit a width: between words, or between any two CJK characters.</summary>
+/// <summary>
+/// Breaks text into lines that fit a width: between words, or between any two CJK characters, except that no line
+/// begins with closing punctuation (。，” …) and none ends with opening punctuation (“（ …); such a character goes
+/// with its neighbour. A run too long for a line breaks where it must.
+/// </summary>
 public static class TextWrap
 {
+    private const string NoLineStart = "。，、；：？！）》」』】〕〉”’…—·%,.;:?!)]}%";
+    private const string NoLineEnd = "（《「『【〔〈“‘([{";
+
+    /// <summary>Whether a line may end before the rune at <paramref name="at"/>.</summary>
+    private static bool MayBreakBefore(Rune[] runes, int at) =>
+        at <= 0 || at >= runes.Length
+        || (!(runes[at].IsBmp && NoLineStart.Contains((char)runes[at].Value, StringComparison.Ordinal))
+            && !(runes[at - 1].IsBmp && NoLineEnd.Contains((char)runes[at - 1].Value, StringComparison.Ordinal)));
+
     public static List<string> Lines(string text, float width, float fontSize, ITextMeasurer measurer, bool wrap)
     {
         var result = new List<string>();
@@ -55,8 +68,9 @@ public static class TextWrap
                     var candidate = line.ToString() + runes[end].ToString();
                     if (measurer.Measure(candidate, fontSize) > width && end > start) break;
                     line.Append(runes[end].ToString());
-                    if (runes[end].Value == ' ' || ApproximateTextMeasurer.IsWide(runes[end].Value)) lastBreak = end + 1;
-                    else if (end + 1 < runes.Length && ApproximateTextMeasurer.IsWide(runes[end + 1].Value)) lastBreak = end + 1;
+                    bool breakable = runes[end].Value == ' ' || ApproximateTextMeasurer.IsWide(runes[end].Value)
+                        || (end + 1 < runes.Length && ApproximateTextMeasurer.IsWide(runes[end + 1].Value));
+                    if (breakable && MayBreakBefore(runes, end + 1)) lastBreak = end + 1;
                     end++;
                 }
                 if (end < runes.Length && lastBreak > start) end = lastBreak;

@@ -205,6 +205,8 @@ public sealed class UIMainAndroid : UIMainBase, IVpnMainScreen
     {
         Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + "SetVPNConnectionState 被调用，connected: {0}", connected));
         Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + "设置前 isStart: {0}, isConnecting: {1}", isStart, isConnecting));
+        // A connect attempt that ends without a tunnel says so; a stop the user asked for does not.
+        bool attemptFailed = !connected && isConnecting;
         isStart = connected;
         isConnecting = false;
         Tooll.Log(string.Format(CultureInfo.InvariantCulture, Tag + "设置后 isStart: {0}, isConnecting: {1}", isStart, isConnecting));
@@ -216,6 +218,7 @@ public sealed class UIMainAndroid : UIMainBase, IVpnMainScreen
         {
             ClearTrafficRate();
             Tooll.Post(() => SetConnectLabel(ConnectText));
+            if (attemptFailed) Tooll.Post(() => ShowTip(StartFailedTip));
         }
         UpdateUIState();
     }

@@ -17,6 +17,8 @@ public abstract class UIMainBase : UIBase
     public const string StoppingText = "停止中...";
     public const string SwitchingText = "切换中...";
     public const string ConnectingText = "连接中";
+    /// <summary>The tip of a connect attempt that ended without a tunnel; the log says why.</summary>
+    public const string StartFailedTip = "连接失败，请查看日志";
     public const int CdkLength = 19;
 
     /// <summary>The connected colour of the connect label.</summary>

@@ -138,7 +138,8 @@ public static class PlanCenterScreens
     private static UIPaymentConfirm BuildPaymentDialog(SceneObject root)
     {
         var layer = UiKit.Panel(root, "UIPaymentConfirm", r => r.Fill(), Theme.Dim);
-        var card = DialogCard(layer, 556);
+        // Tall enough for the hint on two lines above the buttons at every window width.
+        var card = DialogCard(layer, 572);
         UiKit.Label(card, "Title", "确认支付", r => r.TopBand(Pad, 28, Pad), Theme.ButtonTextSize, align: TextAlign.Center);
         Label Row(string caption, string name, float y, float size, Color color)
         {

@@ -434,6 +434,11 @@ public sealed class WidgetTests
     [InlineData("香港香港香港香港", 40, new[] { "香港", "香港", "香港", "香港" })]
     [InlineData("hello world again", 60, new[] { "hello", "world", "again" })]
     [InlineData("第一行\n第二行", 400, new[] { "第一行", "第二行" })]
+    // Closing punctuation never starts a line and opening punctuation never ends one: a neighbour goes along.
+    [InlineData("然后点击“我已支付”", 160, new[] { "然后点击“我已支", "付”" })]
+    [InlineData("连接方式相同。", 120, new[] { "连接方式相", "同。" })]
+    [InlineData("请点击“确定”", 80, new[] { "请点击", "“确定”" })]
+    [InlineData("。。。。。。", 60, new[] { "。。。", "。。。" })]
     public void LabelTextWrapsBetweenWordsOrCjkCharacters(string text, float width, string[] expected)
     {
         var lines = TextWrap.Lines(text, width, 20, ApproximateTextMeasurer.Instance, wrap: true);
