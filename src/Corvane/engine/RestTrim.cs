@@ -9,15 +9,21 @@ namespace Corvane.Engine;
 /// rest most of the day, so what the start-up and the last piece of work left behind is not kept all that time.
 /// The trim runs on a pool thread once the loop has rested <see cref="SettleSeconds"/> without waking and without the
 /// runtime compiling code meanwhile (the tiered compiler recompiles the start-up's busy methods in the background
-/// some seconds in, and its scratch is freed only after); a loop that wakes sooner calls it off. It runs once per
-/// settle: again
-/// only after the program allocated <see cref="AllocationToRearm"/> bytes since, so the small periodic work of a
-/// resting screen (a heartbeat, a clock) does not pay a full collection each time it wakes.
+/// some seconds in, and its scratch is freed only after; compiling puts it off at most <see cref="MaxPostponements"/>
+/// times); a loop that wakes sooner calls it off. It runs once per settle: again only after the program allocated
+/// <see cref="AllocationToRearm"/> bytes since, so the small periodic work of a resting screen (a heartbeat, a
+/// clock) does not pay a full collection each time it wakes.
 /// </summary>
 public sealed class RestTrim : IDisposable
 {
     /// <summary>How long the loop rests without waking before the trim runs.</summary>
     public static readonly TimeSpan SettleSeconds = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// How often compiling in the background puts the trim off by another settle time before it runs all the same
+    /// (a steady trickle of compiles must not keep the memory forever).
+    /// </summary>
+    public const int MaxPostponements = 4;
 
     /// <summary>Bytes allocated on the managed heap since the last trim that arm the next one.</summary>
     public const long AllocationToRearm = 1 << 20;
@@ -30,6 +36,7 @@ public sealed class RestTrim : IDisposable
     private ITimer? _pending;
     private object? _pendingToken;
     private long _compiledAtSchedule;
+    private int _postponements;
     private long _allocatedAtLastTrim = -1;
     private int _count;
 
@@ -67,6 +74,7 @@ public sealed class RestTrim : IDisposable
             if (_allocatedAtLastTrim >= 0 && _allocatedBytes() - _allocatedAtLastTrim < AllocationToRearm) return;
             _pendingToken = new object();
             _compiledAtSchedule = _compiledMethods();
+            _postponements = 0;
             _pending = _time.CreateTimer(Settled, _pendingToken, SettleSeconds, Timeout.InfiniteTimeSpan);
         }
     }
@@ -89,8 +97,9 @@ public sealed class RestTrim : IDisposable
             // Called off meanwhile (perhaps with a later rest's timer pending now): only the pending one trims.
             if (_pending == null || !ReferenceEquals(state, _pendingToken)) return;
             long compiled = _compiledMethods();
-            if (compiled != _compiledAtSchedule)
+            if (compiled != _compiledAtSchedule && _postponements < MaxPostponements)
             {
+                _postponements++;
                 // Still compiling in the background: the settle starts again from now.
                 _compiledAtSchedule = compiled;
                 _pending.Change(SettleSeconds, Timeout.InfiniteTimeSpan);

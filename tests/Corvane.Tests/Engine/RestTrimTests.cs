@@ -92,6 +92,22 @@ public sealed class RestTrimTests
     }
 
     [Fact]
+    public void CompilingThatNeverStopsPutsTheTrimOffOnlySoOften()
+    {
+        using var trim = Make();
+        trim.BeginRest(double.PositiveInfinity);
+        for (int i = 0; i < RestTrim.MaxPostponements; i++)
+        {
+            _compiled++;
+            _clock.Advance(RestTrim.SettleSeconds);
+            Assert.Equal(0, _trims);
+        }
+        _compiled++;
+        _clock.Advance(RestTrim.SettleSeconds);
+        Assert.Equal(1, _trims);
+    }
+
+    [Fact]
     public void TheProcessTrimRunsOnThisRuntimeAndLeavesTheHeapUsable()
     {
         // The real trim (a compacting collection, then the C allocator's trim where there is one) must not throw.
