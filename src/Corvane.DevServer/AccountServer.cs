@@ -51,6 +51,7 @@ public sealed partial class AccountServer : IDisposable
     private int _heartbeats;
     private int _accepted;
     private int _dropNext;
+    private readonly ConcurrentDictionary<int, int> _dropNextOn = new();
     private bool _disposed;
 
     public AccountServer(TenantData data) => _data = data;
@@ -82,6 +83,9 @@ public sealed partial class AccountServer : IDisposable
 
     /// <summary>The next <paramref name="count"/> replies are dropped.</summary>
     public void DropNextReplies(int count) => Interlocked.Exchange(ref _dropNext, count);
+
+    /// <summary>The next <paramref name="count"/> replies on <paramref name="route"/> are dropped; other routes are answered.</summary>
+    public void DropNextReplies(int count, int route) => _dropNextOn[route] = count;
 
     /// <summary>The next reply is replaced by <paramref name="fault"/>.</summary>
     public void FaultNextReply(WireFault fault) => _nextReplyFaults.Enqueue(fault);
@@ -362,6 +366,13 @@ public sealed partial class AccountServer : IDisposable
         return reply;
     }
 
+    private bool TakeRouteDrop(int route)
+    {
+        while (_dropNextOn.TryGetValue(route, out int left) && left > 0)
+            if (_dropNextOn.TryUpdate(route, left - 1, left)) return true;
+        return false;
+    }
+
     private async Task SendReplyAsync(Connection connection, ExternalMessage reply)
     {
         if (ReplyDelay > TimeSpan.Zero)
@@ -371,6 +382,7 @@ public sealed partial class AccountServer : IDisposable
         }
         if (DropReplies) return;
         if (Volatile.Read(ref _dropNext) > 0 && Interlocked.Decrement(ref _dropNext) >= 0) return;
+        if (TakeRouteDrop(reply.CmdMerge)) return;
         if (_nextReplyFaults.TryDequeue(out var fault))
         {
             await SendFaultAsync(connection, fault, reply).ConfigureAwait(false);

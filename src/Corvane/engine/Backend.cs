@@ -44,6 +44,12 @@ public static class Input
 
     public static Vector2 MousePosition { get; set; }
 
+    /// <summary>
+    /// The pointer is over the window (true where there is no window to leave). Outside it, <see cref="MousePosition"/>
+    /// is where it left and points at nothing.
+    /// </summary>
+    public static bool PointerInside { get; set; } = true;
+
     /// <summary>The primary button went down this frame.</summary>
     public static bool MouseDown { get; set; }
 
@@ -99,6 +105,7 @@ public static class Input
         Control = false;
         Shift = false;
         MousePosition = Vector2.Zero;
+        PointerInside = true;
         UseMemoryClipboard();
     }
 

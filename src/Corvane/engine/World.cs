@@ -35,6 +35,7 @@ public static class World
     private static readonly List<double> _wakeTimes = new();
     private static ScreenRect _lastScreen;
     private static System.Numerics.Vector2 _lastMouse;
+    private static bool _lastInside = true;
 
     public static MainThreadContext Context { get; private set; } = new();
 
@@ -76,6 +77,7 @@ public static class World
         lock (_wakeTimes) _wakeTimes.Clear();
         _lastScreen = default;
         _lastMouse = default;
+        _lastInside = true;
         Screen = new ScreenRect(0, 0, 420, 760);
         UiInput.Reset();
         Display.Reset();
@@ -329,8 +331,9 @@ public static class World
     // New input or a new window size changes what the frame's hooks and widgets see.
     private static void NoteInputAndScreen()
     {
-        if (Input.HasEvents || Input.MousePosition != _lastMouse || Screen != _lastScreen) NoteActivity();
+        if (Input.HasEvents || Input.MousePosition != _lastMouse || Input.PointerInside != _lastInside || Screen != _lastScreen) NoteActivity();
         _lastMouse = Input.MousePosition;
+        _lastInside = Input.PointerInside;
         _lastScreen = Screen;
     }
 

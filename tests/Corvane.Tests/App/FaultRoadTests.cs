@@ -145,8 +145,9 @@ public sealed class FaultRoadTests(ITestOutputHelper output) : IDisposable
             {
                 int mark = log().Count, tips = m.Tips.Count;
                 int asked = tenant.Account.RequestsOn(Routes.GetSub).Count();
-                Note("fault: the tenant drops its answer to the next request (the subscriptions of a refresh)");
-                tenant.Account.DropNextReplies(1);
+                Note("fault: the tenant drops its answer to the next request for the subscriptions (a refresh's)");
+                // Keyed to the route: a heartbeat or traffic query in between must not take the drop.
+                tenant.Account.DropNextReplies(1, Routes.GetSub);
                 double pressed = m.W.Now;
                 m.H.Click(m.Main.Refresh.Owner);
                 Assert.True(m.Until(() => tenant.Account.RequestsOn(Routes.GetSub).Count() > asked, 10), "no refresh request");

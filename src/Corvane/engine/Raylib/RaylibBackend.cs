@@ -21,6 +21,8 @@ public sealed class RaylibBackend : IFrameBackend
     private readonly Func<string> _readClipboard;
     private readonly Action<string> _writeClipboard;
     private readonly WindowWaker? _waker;
+    private readonly PointerButtonWatch? _buttons;
+    private readonly ClickLatch _latch = new();
     private bool _disposed;
     private MouseCursor _cursor = MouseCursor.Default;
     // The next frame is drawn even if its primitives did not change (first frame, resize, restore, expose).
@@ -49,6 +51,8 @@ public sealed class RaylibBackend : IFrameBackend
     {
         _fonts = fonts;
         _waker = waker;
+        // The raw button events, where the window system has them: a click that came and went within one poll.
+        _buttons = PointerButtonWatch.Start(() => _waker?.Wake());
         // Kept in fields so that dispose can tell whether the input layer still uses this window's clipboard.
         _readClipboard = () => Raylib.GetClipboardText_() ?? "";
         _writeClipboard = text => Raylib.SetClipboardText(text ?? "");
@@ -124,11 +128,13 @@ public sealed class RaylibBackend : IFrameBackend
         if (Raylib.IsWindowResized()) _mustPresent = true;
         World.Screen = new ScreenRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         UiInput.Measurer = _fonts;
-        bool control = Input.Control, shift = Input.Shift;
-        RaylibInput.Read();
+        bool control = Input.Control, shift = Input.Shift, inside = Input.PointerInside;
+        _buttons?.TakeInto(_latch);
+        RaylibInput.Read(_buttons != null ? _latch : null, _buttons?.TakeWheel());
         // A rest that ended by an event of the window that brought no input (the window was uncovered, focused,
         // restored): what it shows may have been lost, so it is drawn again.
-        if (_restedUnwoken && !Input.HasEvents && Input.MousePosition == _lastMouse && control == Input.Control && shift == Input.Shift)
+        if (_restedUnwoken && !Input.HasEvents && Input.MousePosition == _lastMouse && control == Input.Control && shift == Input.Shift
+            && inside == Input.PointerInside)
             _mustPresent = true;
         _restedUnwoken = false;
         _lastMouse = Input.MousePosition;
@@ -139,6 +145,13 @@ public sealed class RaylibBackend : IFrameBackend
     {
         if (_waker == null || _disposed) return;
         _waker.Arm(seconds);
+        // A raw press that arrived after this frame's input was read is taken in at once (armed first, so that one
+        // arriving from now on wakes the wait).
+        if (_buttons?.HasUnread == true)
+        {
+            _waker.Disarm();
+            return;
+        }
         Raylib.EnableEventWaiting();
         Raylib.PollInputEvents();
         Raylib.DisableEventWaiting();
@@ -170,6 +183,8 @@ public sealed class RaylibBackend : IFrameBackend
         }
         if (!_frameBegun) Raylib.PollInputEvents();
         _frameBegun = false;
+        // Raw presses the next poll decides on: that poll comes at the frame rate, not after a rest.
+        if (_latch.Waiting) World.RequestFrame();
     }
 
     private bool PresentIfChanged()
@@ -318,6 +333,7 @@ public sealed class RaylibBackend : IFrameBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _buttons?.Dispose();
         _waker?.Dispose();
         _textures.Dispose();
         _fonts.Dispose();

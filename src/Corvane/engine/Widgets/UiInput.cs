@@ -79,7 +79,8 @@ public static class UiInput
     public static void Process(IReadOnlyList<SceneObject> roots)
     {
         var pos = Input.MousePosition;
-        var hit = HitTest(roots, pos);
+        // A pointer outside the window hovers and reaches nothing (a drag that left it still moves its list).
+        var hit = Input.PointerInside ? HitTest(roots, pos) : null;
         var clickable = ClickableFor(hit);
 
         var hover = clickable != null && clickable.IsInteractable ? clickable : null;

@@ -255,6 +255,31 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void APointerOutsideTheWindowHoversAndClicksNothingWhereItLeft()
+    {
+        using var h = new HeadlessHarness();
+        Button? b = null;
+        h.Load("T", () => b = new SceneObject("ok").AddComponent<Button>(x => x.Owner.Rect.Centered(0.5f, 0.5f, 200, 60)));
+        int clicks = 0;
+        b!.AddClickHandler(() => clicks++);
+        h.Step();
+        Input.MousePosition = b.Bounds.Center;
+        h.Step();
+        Assert.True(b.IsHovered);
+        // The window keeps the last position when the pointer leaves.
+        Input.PointerInside = false;
+        h.Step();
+        Assert.False(b.IsHovered);
+        Assert.Equal(b.normalColor, b.CurrentColor);
+        Input.MouseDown = Input.MouseUp = true;
+        h.Step();
+        Assert.Equal(0, clicks);
+        Input.PointerInside = true;
+        h.ClickAt(b.Bounds.Center);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void TopMostWidgetTakesTheClick()
     {
         using var h = new HeadlessHarness();

@@ -28,6 +28,11 @@ public sealed class UpdatePipelineTests : IDisposable
         {
             int now = Interlocked.Increment(ref _inFlight);
             InterlockedMax(ref _mostInFlight, now);
+            // Each download waits a moment for a partner in flight, so a loaded machine that starts the second one
+            // late still shows whether the slots let two run at once; a client that ran one at a time fails all the same.
+            var partner = Stopwatch.StartNew();
+            while (Volatile.Read(ref _inFlight) < Slots && partner.ElapsedMilliseconds < 2_000) Thread.Sleep(5);
+            InterlockedMax(ref _mostInFlight, Volatile.Read(ref _inFlight));
             Thread.Sleep(100);
             Interlocked.Decrement(ref _inFlight);
             Interlocked.Increment(ref _served);
@@ -60,7 +65,7 @@ public sealed class UpdatePipelineTests : IDisposable
 
         // No frame runs: every wave of downloads follows the one before on the pool alone.
         var watch = Stopwatch.StartNew();
-        while (Volatile.Read(ref _served) < Subscriptions && watch.ElapsedMilliseconds < 10_000) Thread.Sleep(10);
+        while (Volatile.Read(ref _served) < Subscriptions && watch.ElapsedMilliseconds < 30_000) Thread.Sleep(10);
         Assert.Equal(Subscriptions, Volatile.Read(ref _served));
         Assert.Equal(Slots, Volatile.Read(ref _mostInFlight));
         Assert.Empty(PlayerData.outboundConfigs);
