@@ -37,6 +37,7 @@ public sealed class EngineHost
         World.BindMainThread();
         double budget = 1.0 / Math.Max(1, _targetFps);
         using var wake = new ManualResetEventSlim();
+        using var restTrim = new RestTrim();
         // A back end may become able to rest later (its waker finds the window); its Wake does nothing meanwhile.
         World.Waker = _backend == null ? wake.Set : _backend.Wake;
         try
@@ -58,7 +59,7 @@ public sealed class EngineHost
                 AfterFrame?.Invoke();
                 if (QuitAfterSeconds is { } limit && Time.RealTimeSinceStartup >= limit) break;
                 if (World.QuitRequested) break;
-                WaitForNextFrame(budget, wake);
+                WaitForNextFrame(budget, wake, restTrim);
             }
         }
         finally
@@ -69,7 +70,7 @@ public sealed class EngineHost
         }
     }
 
-    private void WaitForNextFrame(double budget, ManualResetEventSlim wake)
+    private void WaitForNextFrame(double budget, ManualResetEventSlim wake, RestTrim restTrim)
     {
         // A scene just loaded: its first frame (which opens its screens) follows at once.
         if (World.SceneLoadedThisFrame) return;
@@ -83,8 +84,11 @@ public sealed class EngineHost
         if (due <= now) return;
         wake.Reset();
         if (!World.BeginRest()) return;
+        // A long rest after work: what that work left behind goes back to the system once the loop has settled.
+        restTrim.BeginRest(due - now);
         if (_backend != null) _backend.Rest(due - now);
         else wake.Wait(Timeout(due - now));
+        restTrim.EndRest();
         World.EndRest(Time.RealTimeSinceStartup - now);
     }
 
