@@ -39,6 +39,7 @@ public sealed class RestTrim : IDisposable
     private int _postponements;
     private long _allocatedAtLastTrim = -1;
     private int _count;
+    private bool _trimming;
 
     /// <summary>The trim of this process (the collection and the C allocator's trim), on the real clock.</summary>
     public RestTrim() : this(() => GC.GetTotalAllocatedBytes(), () => System.Runtime.JitInfo.GetCompiledMethodCount(), TrimProcess, TimeProvider.System) { }
@@ -70,7 +71,7 @@ public sealed class RestTrim : IDisposable
         if (!(restSeconds > SettleSeconds.TotalSeconds)) return;
         lock (_gate)
         {
-            if (_pending != null) return;
+            if (_pending != null || _trimming) return;
             if (_allocatedAtLastTrim >= 0 && _allocatedBytes() - _allocatedAtLastTrim < AllocationToRearm) return;
             _pendingToken = new object();
             _compiledAtSchedule = _compiledMethods();
@@ -108,8 +109,14 @@ public sealed class RestTrim : IDisposable
             _pending.Dispose();
             _pending = null;
             _pendingToken = null;
-            try { _trim(); }
-            catch (Exception ex) when (ex is InvalidOperationException or ExternalException) { }
+            _trimming = true;
+        }
+        // Outside the lock: a window that wakes meanwhile calls EndRest and must not wait for the C allocator's trim.
+        try { _trim(); }
+        catch (Exception ex) when (ex is InvalidOperationException or ExternalException) { }
+        lock (_gate)
+        {
+            _trimming = false;
             _count++;
             // Counted after the trim: what the trim itself allocated does not arm the next one.
             _allocatedAtLastTrim = _allocatedBytes();
