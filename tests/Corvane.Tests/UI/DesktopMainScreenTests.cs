@@ -327,7 +327,8 @@ public sealed class DesktopMainScreenTests : IDisposable
                 Assert.Equal("", rate.text);
                 PlayerData.currentLine = PlayerData.outboundConfigs[0];
                 m.H.Click(screen.start_close!.Owner);
-                Assert.True(m.W.UntilReal(() => screen.isStart, 60), "not connected; tips: " + string.Join(" / ", m.Tips));
+                Assert.True(m.W.UntilReal(() => screen.isStart, 60), "not connected; tips: " + string.Join(" / ", m.Tips) + "\n"
+                    + string.Join("\n", m.W.Log.Lines.Select(l => l.Text).Where(t => t.Contains("Core", StringComparison.Ordinal) || t.Contains("Plugin", StringComparison.Ordinal) || t.Contains("VPN", StringComparison.Ordinal)).TakeLast(40)));
                 Assert.True(m.W.UntilReal(() => plugin.Traffic.Samples >= 1, 20), "no reading of the core's rates");
                 m.H.Step(2);
                 Assert.StartsWith("↑ ", rate.text, StringComparison.Ordinal);
