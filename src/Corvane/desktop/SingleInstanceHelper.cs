@@ -170,8 +170,9 @@ public static class SingleInstanceHelper
         var name = InstanceLock.NameFor(data);
         var thread = new Thread(() =>
         {
-            // The restarting instance lets go of the lock when it ends, which is a moment away.
-            var deadline = DateTime.UtcNow.AddSeconds(15);
+            // The restarting instance lets go of the lock when it ends, which is a moment away; a loaded machine can
+            // take many seconds over both starts, so the claim keeps trying for a minute.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             while (DateTime.UtcNow < deadline)
             {
                 bool waiting = false;
