@@ -226,8 +226,9 @@ public sealed class DesktopMainScreenTests : IDisposable
             steps.Step("the mode switched while connected: the connection runs again in system proxy mode", () =>
             {
                 m.H.Click(m.Main.ModeSwitch!.Owner);
-                Assert.True(m.W.UntilReal(() => m.Logged("[UIMainWin] 模式已改为系统代理，重新连接") && win.isStart && !win.isConnecting && plugin.WhenIdle().IsCompleted, 60),
-                    "the connection did not come back");
+                // Right after the line the old connection still stands: wait for the new core behind a new connection.
+                Assert.True(m.W.UntilReal(() => m.Logged("[UIMainWin] 模式已改为系统代理，重新连接") && plugin.Core is { } core && (int)core.ProcessId != pid
+                    && win.isStart && !win.isConnecting && plugin.WhenIdle().IsCompleted, 60), "the connection did not come back");
                 m.H.Step(2);
                 Assert.Equal(ModeType.Proxy, PlayerData.mode);
                 Assert.False(plugin.UsesSystemProxy);
