@@ -287,6 +287,8 @@ public sealed class SingboxCoreTests : IDisposable
             Assert.False(core.IsRunning);
             Assert.Contains(_log.Lines, l => l.Level == ConsoleLevel.Warning && l.Text == "[SingboxCore] 优雅退出超时，强制 Kill 进程");
             Assert.True(Logged("[SingboxCore] 强制终止进程（已清理句柄）"));
+            // A killed process that takes over a second to be reaped (a loaded machine) reports through its exit event.
+            Assert.True(WaitFor(() => !exits.IsEmpty));
             Assert.Equal(new[] { "正常退出" }, exits.ToArray());
         }
         finally
