@@ -58,14 +58,7 @@ public sealed partial class KilledClientTests : IDisposable
 
     private string Links => Path.Combine(_root, "links.txt");
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreePort() => ListenPorts.Free();
 
     private sealed class Client(Process process)
     {

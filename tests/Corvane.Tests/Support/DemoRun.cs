@@ -58,14 +58,7 @@ public sealed class DemoRun : IDisposable
     public static List<string> StepLines(string err) =>
         err.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Contains("[Autopilot] 第", StringComparison.Ordinal)).ToList();
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int FreePort() => ListenPorts.Free();
 
     public void Dispose()
     {

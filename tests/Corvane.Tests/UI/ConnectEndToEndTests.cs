@@ -33,14 +33,7 @@ public sealed class ConnectEndToEndTests : IDisposable
         try { Directory.Delete(_templates, true); } catch (IOException) { }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreePort() => ListenPorts.Free();
 
     /// <summary>The packaged phone templates with the inbound and the control API on free ports (tests run side by side).</summary>
     private void TemplatesOnFreePorts(int mixedPort, int apiPort)

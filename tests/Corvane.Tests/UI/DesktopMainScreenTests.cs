@@ -59,17 +59,7 @@ public sealed class DesktopMainScreenTests : IDisposable
     }
 
     /// <summary>Two different ports nobody listens on (both held at once, then released).</summary>
-    internal static (int, int) TwoFreePorts()
-    {
-        var a = new TcpListener(IPAddress.Loopback, 0);
-        var b = new TcpListener(IPAddress.Loopback, 0);
-        a.Start();
-        b.Start();
-        var ports = (((IPEndPoint)a.LocalEndpoint).Port, ((IPEndPoint)b.LocalEndpoint).Port);
-        a.Stop();
-        b.Stop();
-        return ports;
-    }
+    internal static (int, int) TwoFreePorts() => (ListenPorts.Free(), ListenPorts.Free());
 
     private static TenantData TenantWithNodes(int portA, int portB)
     {
