@@ -129,7 +129,9 @@ public sealed class DemoNodeCoreTests : IDisposable
             }
             // The test page was asked through the node itself, with the line's credentials.
             Assert.Equal(carried + 2, _tenant.NodeFor(tag)!.CarriedTo("127.0.0.1", new Uri(_page.Url).Port));
-            Assert.InRange(delays[tag], (int)_tenant.NodeFor(tag)!.Delay.TotalMilliseconds, 5000);
+            // The node's timer may end a millisecond before the core's clock says its added delay is over, and the
+            // core reports whole milliseconds: two of slack below it.
+            Assert.InRange(delays[tag], (int)_tenant.NodeFor(tag)!.Delay.TotalMilliseconds - 2, 5000);
         }
         Assert.All(_page.RequestLines, l => Assert.StartsWith("HEAD /generate_204 ", l, StringComparison.Ordinal));
         Assert.True(delays["香港 01"] < delays["日本 01"] && delays["日本 01"] < delays["台湾 01"], string.Join(", ", delays));
