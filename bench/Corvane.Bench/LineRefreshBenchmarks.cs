@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -29,8 +27,7 @@ public class LineRefreshBenchmarks : IDisposable
     private const double FrameSeconds = 1.0 / 60;
     private static readonly TimeSpan FrameBudget = TimeSpan.FromSeconds(FrameSeconds);
 
-    private TcpListener? _listener;
-    private CancellationTokenSource? _cts;
+    private LoopbackBodyServer? _server;
     private byte[] _body = Array.Empty<byte>();
     private string _dataDir = "";
     private ManualClock _clock = null!;
@@ -44,10 +41,7 @@ public class LineRefreshBenchmarks : IDisposable
         var fixture = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "links10k.txt"));
         if (!fixture.EndsWith('\n')) fixture += "\n";
         _body = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(fixture, Lines / ParserBenchmarks.Links)));
-        _cts = new CancellationTokenSource();
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        _ = Task.Run(AcceptLoopAsync);
+        _server = new LoopbackBodyServer((_, _) => Task.FromResult(_body));
 
         EngineConsole.WriteToStandardError = false;
         ClientComposition.Install();
@@ -61,7 +55,7 @@ public class LineRefreshBenchmarks : IDisposable
             new SceneObject("DataManager").AddComponent<DataManager>();
             _set = ScreenSet.Build(withLogin: false);
         });
-        int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        int port = _server.Port;
         PlayerData.subUrlsList.Clear();
         PlayerData.subUrlsList.Add(new SubUrlData { SubUrl = $"http://127.0.0.1:{port}/sub/big", SubUrlEnum = SubUrlEnum.Fixed, SubTagName = "大列表" });
         World.RunFrame();
@@ -131,8 +125,7 @@ public class LineRefreshBenchmarks : IDisposable
             BenchFigures.Record(Name, "longestIdleFrameMs", _longestIdleFrameMs);
             BenchFigures.Record(Name, "refreshes", sorted.Count);
         }
-        _cts?.Cancel();
-        _listener?.Stop();
+        _server?.Stop();
         World.Shutdown();
         Paths.OverrideDataDirectory(null);
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
@@ -140,43 +133,7 @@ public class LineRefreshBenchmarks : IDisposable
 
     public void Dispose()
     {
-        _cts?.Dispose();
-        _listener?.Dispose();
+        _server?.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private async Task AcceptLoopAsync()
-    {
-        while (!_cts!.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener!.AcceptTcpClientAsync(_cts.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => ServeAsync(client));
-        }
-    }
-
-    private async Task ServeAsync(TcpClient client)
-    {
-        var token = _cts!.Token;
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var buffer = new byte[4096];
-                while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    int n = await stream.ReadAsync(buffer, token);
-                    if (n <= 0) return;
-                    head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                }
-                var response = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {_body.Length}\r\nConnection: close\r\n\r\n");
-                await stream.WriteAsync(response, token);
-                await stream.WriteAsync(_body, token);
-            }
-            catch (Exception) { /* the client went away */ }
-        }
     }
 }

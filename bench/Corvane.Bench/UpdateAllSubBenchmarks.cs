@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Corvane.Engine;
@@ -28,8 +26,7 @@ public class UpdateAllSubBenchmarks : IDisposable
     [Params(100)]
     public int ServerDelayMs;
 
-    private TcpListener? _listener;
-    private CancellationTokenSource? _cts;
+    private LoopbackBodyServer? _server;
     private string[] _bodies = Array.Empty<string>();
     private string _dataDir = "";
     private double _slowestDownloadMs;
@@ -45,10 +42,12 @@ public class UpdateAllSubBenchmarks : IDisposable
         var lines = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Fixtures", "links10k.txt"));
         _bodies = Enumerable.Range(0, Subscriptions)
             .Select(i => string.Join("\n", lines.Skip(i * LinksPerSubscription).Take(LinksPerSubscription)) + "\n").ToArray();
-        _cts = new CancellationTokenSource();
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        _ = Task.Run(AcceptLoopAsync);
+        _server = new LoopbackBodyServer(async (path, token) =>
+        {
+            int index = int.Parse(path[(path.LastIndexOf('/') + 1)..], CultureInfo.InvariantCulture);
+            await Task.Delay(ServerDelayMs, token);
+            return Encoding.UTF8.GetBytes(_bodies[index]);
+        });
 
         ClientComposition.Install();
         _dataDir = Directory.CreateTempSubdirectory("corvane-bench-").FullName;
@@ -60,7 +59,7 @@ public class UpdateAllSubBenchmarks : IDisposable
             new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
             new SceneObject("DataManager").AddComponent<DataManager>();
         });
-        int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        int port = _server.Port;
         PlayerData.subUrlsList.Clear();
         for (int i = 0; i < Subscriptions; i++)
             PlayerData.subUrlsList.Add(new SubUrlData { SubUrl = $"http://127.0.0.1:{port}/sub/{i}", SubUrlEnum = SubUrlEnum.Fixed, SubTagName = "bench" });
@@ -160,8 +159,7 @@ public class UpdateAllSubBenchmarks : IDisposable
             BenchFigures.Record(Name, "runs", _wallMs.Count);
             File.AppendAllText(Path.Combine(Path.GetTempPath(), "corvane-updateallsub-bench.txt"), report + Environment.NewLine);
         }
-        _cts?.Cancel();
-        _listener?.Stop();
+        _server?.Stop();
         World.Shutdown();
         Paths.OverrideDataDirectory(null);
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
@@ -169,47 +167,7 @@ public class UpdateAllSubBenchmarks : IDisposable
 
     public void Dispose()
     {
-        _cts?.Dispose();
-        _listener?.Dispose();
+        _server?.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private async Task AcceptLoopAsync()
-    {
-        while (!_cts!.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener!.AcceptTcpClientAsync(_cts.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => ServeAsync(client));
-        }
-    }
-
-    private async Task ServeAsync(TcpClient client)
-    {
-        var token = _cts!.Token;
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var buffer = new byte[4096];
-                while (!head.ToString().Contains("\r\n\r\n"))
-                {
-                    int n = await stream.ReadAsync(buffer, token);
-                    if (n <= 0) return;
-                    head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                }
-                var path = head.ToString().Split(' ')[1];
-                int index = int.Parse(path[(path.LastIndexOf('/') + 1)..], CultureInfo.InvariantCulture);
-                var body = Encoding.UTF8.GetBytes(_bodies[index]);
-                await Task.Delay(ServerDelayMs, token);
-                var response = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
-                await stream.WriteAsync(response, token);
-                await stream.WriteAsync(body, token);
-            }
-            catch (Exception) { /* the client went away */ }
-        }
     }
 }
