@@ -1,6 +1,6 @@
-using System.Reflection;
-using System.Text;
 using System.Globalization;
+using System.Text;
+using Corvane.App.Verbs;
 
 namespace Corvane.App;
 
@@ -54,8 +54,17 @@ public static class CommandLine
 {
     public const int UsageExitCode = 2;
 
-    private static readonly Lazy<IReadOnlyList<IAppVerb>> _verbs = new(() => Discover<IAppVerb>().OrderBy(v => v.Name, StringComparer.Ordinal).ToList());
-    private static readonly Lazy<IReadOnlyList<IRunOption>> _options = new(() => Discover<IRunOption>().OrderBy(o => o.Flag, StringComparer.Ordinal).ToList());
+    // Listed, not discovered: the native build keeps no list of the assembly's types. A verb or option type that is
+    // missing here is caught by the command line's tests.
+    private static readonly Lazy<IReadOnlyList<IAppVerb>> _verbs = new(() => new IAppVerb[]
+    {
+        new ConfigVerb(), new ConnectVerb(), new LinksVerb(), new ScreenshotVerb(),
+    }.OrderBy(v => v.Name, StringComparer.Ordinal).ToList());
+
+    private static readonly Lazy<IReadOnlyList<IRunOption>> _options = new(() => new IRunOption[]
+    {
+        new DemoOption(), new ElevatedOption(), new FontPathOption(), new HeadlessOption(), new QuitAfterOption(),
+    }.OrderBy(o => o.Flag, StringComparer.Ordinal).ToList());
 
     public static IReadOnlyList<IAppVerb> Verbs => _verbs.Value;
 
@@ -142,13 +151,5 @@ public static class CommandLine
         const int width = 34;
         if (left.Length <= width) sb.AppendLine(CultureInfo.InvariantCulture, $"  {left.PadRight(width)} {summary}");
         else sb.AppendLine(CultureInfo.InvariantCulture, $"  {left}").AppendLine(CultureInfo.InvariantCulture, $"  {new string(' ', width)} {summary}");
-    }
-
-    private static IEnumerable<T> Discover<T>() where T : class
-    {
-        return typeof(CommandLine).Assembly.GetTypes()
-            .Where(t => typeof(T).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false }
-                                                      && t.GetConstructor(Type.EmptyTypes) != null)
-            .Select(t => (T)Activator.CreateInstance(t)!);
     }
 }

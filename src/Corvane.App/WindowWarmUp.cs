@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Corvane.Engine;
@@ -10,12 +11,13 @@ namespace Corvane.App;
 /// instance guard, the log file, the settings file, the engine (window, font, frame loop, widgets) and the start
 /// screen. Started as soon as the command line asks for a window, it runs beside that work and beside the window's
 /// creation, so the main thread finds most of it compiled instead of compiling it method by method. Compiled only:
-/// nothing runs, nothing is logged, no state changes.
+/// nothing runs, nothing is logged, no state changes. The native build, compiled ahead, does none of it.
 /// </summary>
 internal static class WindowWarmUp
 {
-    public static Task Start() => Task.Run(Run);
+    public static Task Start() => RuntimeFeature.IsDynamicCodeCompiled ? Task.Run(Run) : Task.CompletedTask;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only where code is compiled at run time.")]
     internal static void Run()
     {
         var engine = typeof(World).Assembly;
@@ -29,6 +31,8 @@ internal static class WindowWarmUp
             Compile(type);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Runs only where code is compiled at run time.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only where code is compiled at run time.")]
     private static void Compile(Type type)
     {
         if (type.ContainsGenericParameters) return;

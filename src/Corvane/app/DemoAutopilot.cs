@@ -193,7 +193,7 @@ public sealed class DemoAutopilot : Component
         var plugin = VpnPlugin.Current as DesktopVpnPlugin;
         // The switch goes to the core in the background; it is done once the plugin runs the new choice (the next
         // request below shows which node carries it).
-        string quoted = "\"" + tag + "\"", escaped = System.Text.Json.JsonSerializer.Serialize(tag);
+        string quoted = "\"" + tag + "\"", escaped = "\"" + System.Text.Json.JsonEncodedText.Encode(tag) + "\"";
         await FramesAsync(3);
         await UntilAsync(() => phone.isStart && phone.vpnManager?.IsVPNRunning == true
                                && (plugin == null || plugin.State == DesktopPluginState.Running && plugin.WhenIdle().IsCompleted

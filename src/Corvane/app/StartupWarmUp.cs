@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Corvane.Engine;
@@ -68,8 +69,12 @@ public static class StartupWarmUp
 
     // Compiled, not run: no static constructor, no state. The screens' namespace and every component of the client
     // (the managers the main scene adds); a method that cannot be compiled ahead is left to its first call.
+    // The native build has nothing to compile.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only where code is compiled at run time.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Runs only where code is compiled at run time.")]
     private static void MainSceneCode()
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var type in typeof(StartupWarmUp).Assembly.GetTypes())
         {

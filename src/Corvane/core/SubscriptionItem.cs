@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Corvane.Engine;
 
 namespace Corvane;
 
@@ -30,16 +31,17 @@ public sealed class SubscriptionItem
         PropertyNameCaseInsensitive = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = SubscriptionItemJson.Default,
     };
 
     /// <summary>The stored-file form of a list: an indented JSON array.</summary>
     public static string ListToJson(IEnumerable<SubscriptionItem> items)
-        => JsonSerializer.Serialize(items as List<SubscriptionItem> ?? items.ToList(), JsonOptions);
+        => JsonSerializer.Serialize(items as List<SubscriptionItem> ?? items.ToList(), JsonOptions.TypeInfo<List<SubscriptionItem>>());
 
     /// <summary>Reads a JSON array of subscriptions; JSON null gives an empty list. Malformed text throws <see cref="JsonException"/>.</summary>
     public static List<SubscriptionItem> ListFromJson(string json)
     {
-        var list = JsonSerializer.Deserialize<List<SubscriptionItem?>>(json, JsonOptions);
+        var list = JsonSerializer.Deserialize(json, JsonOptions.TypeInfo<List<SubscriptionItem?>>());
         if (list == null) return new List<SubscriptionItem>();
         var result = new List<SubscriptionItem>(list.Count);
         foreach (var item in list)
@@ -49,6 +51,12 @@ public sealed class SubscriptionItem
 
     public override string ToString() => $"{name} ({Id})";
 }
+
+/// <summary>The stored list's serialization code, generated at build time (the options are <see cref="SubscriptionItem.JsonOptions"/>).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(List<SubscriptionItem>))]
+[JsonSerializable(typeof(List<SubscriptionItem?>))]
+internal sealed partial class SubscriptionItemJson : JsonSerializerContext;
 
 /// <summary>
 /// ISO 8601 round-trip text in local time with its offset ("2025-03-01T10:20:30.1234567+08:00"). The zero

@@ -42,13 +42,14 @@ public sealed class TenantConfig
         AllowTrailingCommas = true,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        TypeInfoResolver = TenantConfigJson.Default,
     };
 
     /// <summary>Reads an asset; malformed text (for example a port that is not a number) throws <see cref="JsonException"/>.</summary>
     public static TenantConfig FromJson(string json)
-        => JsonSerializer.Deserialize<TenantConfig>(json, JsonOptions) ?? throw new JsonException("租户配置为空");
+        => JsonSerializer.Deserialize(json, JsonOptions.TypeInfo<TenantConfig>()) ?? throw new JsonException("租户配置为空");
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions.TypeInfo<TenantConfig>());
 
     /// <summary>
     /// The packaged asset under <paramref name="resourceName"/>, or none when the build has none. A malformed asset
@@ -69,3 +70,8 @@ public sealed class TenantConfig
         }
     }
 }
+
+/// <summary>The tenant asset's serialization code, generated at build time (the options are the tenant's own).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(TenantConfig))]
+internal sealed partial class TenantConfigJson : JsonSerializerContext;

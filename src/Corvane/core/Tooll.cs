@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -111,6 +112,10 @@ public static partial class Tooll
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    // Any object may be logged: where the native build has no serialization code for its type, the serializer
+    // refuses and the line shows the object's own text instead.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A type without metadata is logged by its ToString.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "A type without metadata is logged by its ToString.")]
     public static void LogJson(object? obj)
     {
         string text;

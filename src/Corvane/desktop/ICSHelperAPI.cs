@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
@@ -94,8 +95,10 @@ public static class ICSHelperAPI
     /// <summary>
     /// Makes <paramref name="publicInterfaceName"/> the shared (public) connection and
     /// <paramref name="privateInterfaceName"/> the receiving (private) one. Windows allows one such pair, so
-    /// sharing on any other connection is turned off first. False on any failure.
+    /// sharing on any other connection is turned off first. False on any failure; in the native build, which has
+    /// no built-in COM, the sharing manager cannot be created and this reports the failure.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A COM class by ProgID: its constructor is the system's, not ours.")]
     public static bool ConfigureSharing(string publicInterfaceName, string privateInterfaceName)
     {
         if (!OperatingSystem.IsWindows()) return false;
@@ -138,7 +141,7 @@ public static class ICSHelperAPI
             Tooll.Log(Tag + " 连接共享已配置: " + publicInterfaceName + " -> " + privateInterfaceName);
             return true;
         }
-        catch (Exception ex) when (ex is COMException or InvalidCastException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (ex is COMException or InvalidCastException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Tooll.LogError(Tag + " 配置连接共享失败: " + ex.Message);
             return false;

@@ -65,7 +65,7 @@ public static class TunnelDocument
         if (mixed == null)
         {
             mixed = new JsonObject { ["type"] = "mixed", ["tag"] = MixedTag, ["listen"] = "127.0.0.1", ["listen_port"] = DefaultMixedPort };
-            inbounds.Add(mixed);
+            inbounds.Add((JsonNode)mixed);
         }
         var mixedTag = Str(mixed["tag"]) ?? MixedTag;
         if (Str(mixed["tag"]) == null) mixed["tag"] = mixedTag;

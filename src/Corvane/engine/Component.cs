@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 
 namespace Corvane.Engine;
@@ -7,6 +8,8 @@ namespace Corvane.Engine;
 /// (for a scene, after every object of the scene exists), <see cref="OnFirstFrame"/> before its first
 /// <see cref="OnFrame"/>, <see cref="OnFrame"/> every frame while active, and <see cref="OnDestroyed"/> once.
 /// </summary>
+// Messages reach components by method name (World.SendMessage): the native build keeps every component's methods.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private SceneObject? _owner;

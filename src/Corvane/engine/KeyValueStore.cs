@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Corvane.Engine;
 
@@ -50,15 +51,15 @@ public static class KeyValueStore
     public static float GetFloat(string key, float defaultValue = 0)
         => Data[key] is JsonValue v && v.TryGetValue(out float f) ? f : defaultValue;
 
-    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value, KeyValueStoreJson.Default.String));
 
-    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value, KeyValueStoreJson.Default.Int32));
 
     /// <summary>Stores a finite float; JSON has no NaN or infinity, so those are refused here rather than at the flush.</summary>
     public static void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the store holds finite numbers only");
-        Set(key, JsonSerializer.SerializeToElement(value));
+        Set(key, JsonSerializer.SerializeToElement(value, KeyValueStoreJson.Default.Single));
     }
 
     public static void DeleteKey(string key)
@@ -129,3 +130,9 @@ public static class KeyValueStore
         }
     }
 }
+
+/// <summary>The store's value kinds, serialized by code generated at build time.</summary>
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(float))]
+internal sealed partial class KeyValueStoreJson : JsonSerializerContext;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Corvane.Engine;
@@ -214,6 +215,7 @@ public static class World
     /// a single string (or nothing). Returns false when no object or method was found. A receiver that throws is
     /// reported and the other components still get the message. Main thread only.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component keeps every method of every component for this.")]
     public static bool SendMessage(string objectName, string method, string? text)
     {
         var target = Find(objectName);

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Corvane.Engine;
 
 namespace Corvane;
@@ -12,7 +13,7 @@ namespace Corvane;
 /// data directory (readable by the user alone). The earlier plain "name|password" file is still read and is
 /// replaced by the protected form at the next save. Main thread; log lines go to the engine console only.
 /// </summary>
-public static class CredentialStore
+public static partial class CredentialStore
 {
     public const string FileName = "user_credentials.dat";
     public const string KeyFileName = "credentials.key";
@@ -59,7 +60,7 @@ public static class CredentialStore
         if (string.IsNullOrEmpty(username) || string.IsNullOrEmpty(password)) return;
         try
         {
-            var plain = JsonSerializer.SerializeToUtf8Bytes(new Record { u = username, p = password });
+            var plain = JsonSerializer.SerializeToUtf8Bytes(new Record { u = username, p = password }, RecordJson.Default.Record);
             byte[] record;
             try { record = Protect(plain); }
             finally { CryptographicOperations.ZeroMemory(plain); }
@@ -112,8 +113,8 @@ public static class CredentialStore
     /// </summary>
     internal static void WarmUp()
     {
-        var plain = JsonSerializer.SerializeToUtf8Bytes(new Record { u = "warm-up", p = "warm-up" });
-        _ = JsonSerializer.Deserialize<Record>(plain);
+        var plain = JsonSerializer.SerializeToUtf8Bytes(new Record { u = "warm-up", p = "warm-up" }, RecordJson.Default.Record);
+        _ = JsonSerializer.Deserialize(plain, RecordJson.Default.Record);
         if (OperatingSystem.IsWindows()) return;
         var key = RandomNumberGenerator.GetBytes(KeySize);
         try { _ = Open(key, Seal(key, plain)); }
@@ -125,6 +126,9 @@ public static class CredentialStore
         public string? u { get; set; }
         public string? p { get; set; }
     }
+
+    [JsonSerializable(typeof(Record))]
+    private sealed partial class RecordJson : JsonSerializerContext;
 
     private static (string?, string?) LoadLegacy(string text)
     {
@@ -144,7 +148,7 @@ public static class CredentialStore
                 EngineConsole.Warning("[CredentialStore] 读取失败: 凭证文件无法解密，需要重新登录");
                 return (null, null);
             }
-            var record = JsonSerializer.Deserialize<Record>(plain);
+            var record = JsonSerializer.Deserialize(plain, RecordJson.Default.Record);
             if (string.IsNullOrEmpty(record?.u) || string.IsNullOrEmpty(record.p)) return (null, null);
             return (record.u, record.p);
         }

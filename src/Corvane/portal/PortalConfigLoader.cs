@@ -26,6 +26,7 @@ public static class PortalConfigLoader
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        TypeInfoResolver = PortalJson.Default,
     };
 
     /// <summary>The current configuration; an empty one until the cache or a fetch fills it. Never null.</summary>
@@ -77,7 +78,7 @@ public static class PortalConfigLoader
         try
         {
             PortalConfig? config;
-            var wrapper = JsonSerializer.Deserialize<PortalConfigWrapper>(body, JsonOptions);
+            var wrapper = JsonSerializer.Deserialize(body, JsonOptions.TypeInfo<PortalConfigWrapper>());
             if (wrapper?.data != null)
             {
                 if (wrapper.code != 200)
@@ -95,7 +96,7 @@ public static class PortalConfigLoader
             }
             else
             {
-                config = JsonSerializer.Deserialize<PortalConfig>(body, JsonOptions);
+                config = JsonSerializer.Deserialize(body, JsonOptions.TypeInfo<PortalConfig>());
                 if (config == null)
                 {
                     EngineConsole.Warning("[PortalConfig] 配置解析结果为空");
@@ -105,7 +106,7 @@ public static class PortalConfigLoader
             Normalize(config);
             Current = config;
             HasFetchedOnce = true;
-            KeyValueStore.SetString(CacheKey, JsonSerializer.Serialize(config, JsonOptions));
+            KeyValueStore.SetString(CacheKey, JsonSerializer.Serialize(config, JsonOptions.TypeInfo<PortalConfig>()));
             KeyValueStore.Flush();
             OnUpdated?.Invoke(Current);
             EngineConsole.Info(string.Format(CultureInfo.InvariantCulture, "[PortalConfig] 配置已更新，套餐数量：{0}", Current.plans!.Count));
@@ -132,7 +133,7 @@ public static class PortalConfigLoader
         if (!KeyValueStore.HasKey(CacheKey)) return;
         try
         {
-            var config = JsonSerializer.Deserialize<PortalConfig>(KeyValueStore.GetString(CacheKey), JsonOptions);
+            var config = JsonSerializer.Deserialize(KeyValueStore.GetString(CacheKey), JsonOptions.TypeInfo<PortalConfig>());
             if (config == null) return;
             Normalize(config);
             Current = config;
@@ -165,3 +166,10 @@ public static class PortalConfigLoader
         OnUpdated = null;
     }
 }
+
+/// <summary>The portal's serialization code, generated at build time (the options are <see cref="PortalConfigLoader.JsonOptions"/>).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowReadingFromString, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(PortalConfigWrapper))]
+[JsonSerializable(typeof(PortalConfig))]
+[JsonSerializable(typeof(PortalSubscriptionApiResponse))]
+internal sealed partial class PortalJson : JsonSerializerContext;

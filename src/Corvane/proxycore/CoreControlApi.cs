@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Corvane;
 
@@ -86,7 +87,7 @@ public static class CoreControlApi
     /// <summary>Body of a selector switch: {"name": member}, UTF-8 JSON.</summary>
     public static HttpContent SelectBody(string memberTag)
     {
-        var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = memberTag });
+        var json = new JsonObject { ["name"] = memberTag }.ToJsonString();
         return JsonContent(json);
     }
 

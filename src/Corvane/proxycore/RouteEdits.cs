@@ -17,7 +17,7 @@ public static class RouteEdits
         => FillRouteExcludeAddress(configObj, configs, static prefixes =>
         {
             var list = new JsonArray();
-            foreach (var p in prefixes) list.Add(p);
+            foreach (var p in prefixes) list.Add((JsonNode?)p);
             return list;
         });
 
@@ -141,7 +141,7 @@ public static class RouteEdits
         {
             var name = d?.Trim();
             if (string.IsNullOrEmpty(name)) continue;
-            names.Add(name);
+            names.Add((JsonNode?)name);
         }
         if (names.Count == 0) return;
 

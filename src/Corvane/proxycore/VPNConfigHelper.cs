@@ -282,9 +282,9 @@ public static partial class VPNConfigHelper
             Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[VPNConfigHelper] 已更新urltest出站，包含 {0} 个节点", tags.Count));
         }
 
-        outbounds.Add(DirectFallbackSelector("selector", tags));
+        outbounds.Add((JsonNode)DirectFallbackSelector("selector", tags));
         Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[VPNConfigHelper] 已添加selector出站，包含 {0} 个节点", tags.Count + 1));
-        outbounds.Add(DirectFallbackSelector("test-selector", tags));
+        outbounds.Add((JsonNode)DirectFallbackSelector("test-selector", tags));
         Tooll.Log(string.Format(CultureInfo.InvariantCulture, "[VPNConfigHelper] 已添加test-selector出站，包含 {0} 个节点", tags.Count + 1));
     }
 
@@ -315,14 +315,14 @@ public static partial class VPNConfigHelper
     private static JsonArray TagArray(IEnumerable<string?> tags)
     {
         var array = new JsonArray();
-        foreach (var t in tags) array.Add(t);
+        foreach (var t in tags) array.Add((JsonNode?)t);
         return array;
     }
 
     private static JsonObject DirectFallbackSelector(string tag, IReadOnlyList<string?> tags)
     {
         var members = TagArray(tags);
-        members.Add(DirectTag);
+        members.Add((JsonNode?)DirectTag);
         return new JsonObject
         {
             ["type"] = "selector",
@@ -346,7 +346,7 @@ public static partial class VPNConfigHelper
     {
         var selector = FirstOfType(outbounds, "selector");
         if (selector == null) return;
-        selector["outbounds"] = new JsonArray { tag, DirectTag };
+        selector["outbounds"] = new JsonArray((JsonNode?)tag, (JsonNode?)DirectTag);
         Tooll.Log("[VPNConfigHelper] 已设置出站为: " + tag);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Corvane;
 using Corvane.Engine;
 using System.Globalization;
@@ -340,7 +341,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
         if (pending == null) return;
         try
         {
-            var map = string.IsNullOrWhiteSpace(jsonResult) ? null : JsonSerializer.Deserialize<Dictionary<string, int>>(jsonResult);
+            var map = string.IsNullOrWhiteSpace(jsonResult) ? null : JsonSerializer.Deserialize(jsonResult, DelayMapJson.Default.DictionaryStringInt32);
             if (map != null)
             {
                 pending.TrySetResult(map);
@@ -427,3 +428,7 @@ public sealed class VPNManager : Component, INodeDelayBridge
 
     private static IVpnMainScreen? FindMainScreen() => VpnMainScreen.Current;
 }
+
+/// <summary>The core's delay answer (tag to milliseconds), read by code generated at build time.</summary>
+[JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class DelayMapJson : JsonSerializerContext;

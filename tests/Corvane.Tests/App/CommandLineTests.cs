@@ -14,6 +14,17 @@ public sealed class CommandLineTests
         Assert.Null(p.Settings.QuitAfterSeconds);
     }
 
+    [Fact]
+    public void EveryVerbAndOptionTypeIsListed()
+    {
+        // The lists are written out for the native build; a new verb or option file must be added to them.
+        var types = typeof(CommandLine).Assembly.GetTypes().Where(t => t is { IsAbstract: false, IsInterface: false }).ToList();
+        Assert.Equal(types.Where(typeof(IAppVerb).IsAssignableFrom).Select(t => t.Name).Order(StringComparer.Ordinal),
+            CommandLine.Verbs.Select(v => v.GetType().Name).Order(StringComparer.Ordinal));
+        Assert.Equal(types.Where(typeof(IRunOption).IsAssignableFrom).Select(t => t.Name).Order(StringComparer.Ordinal),
+            CommandLine.Options.Select(o => o.GetType().Name).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData(new[] { "--headless", "--quit-after", "2" }, true, 2.0)]
     [InlineData(new[] { "--quit-after", "0.5", "--headless" }, true, 0.5)]
