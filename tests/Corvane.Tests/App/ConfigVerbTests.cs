@@ -13,7 +13,7 @@ namespace Corvane.Tests.App;
 public sealed class ConfigVerbTests
 {
     /// <summary>One share link of every scheme the parser reads (servers: host names, IPv4, IPv6, loopback).</summary>
-    private static readonly string[] Links =
+    internal static readonly string[] Links =
     {
         "vless://e8e25d94-0ed9-0475-9531-985d5d9dc9f8@203.0.113.1:443?encryption=none&security=reality&sni=www.example.com&fp=chrome&pbk=SbVKOEMjK0sIlbwg4akyBg5mL5KZwwB-ed4eEE7YnRc&sid=6ba85179&flow=xtls-rprx-vision&type=tcp#%E6%97%A5%E6%9C%AC01",
         "vmess://" + Convert.ToBase64String(Encoding.UTF8.GetBytes("""{"v":"2","ps":"香港 02","add":"vm.example.com","port":"443","id":"6513270e-269e-0d37-f2a7-4de452e6b438","aid":"0","net":"ws","type":"none","host":"cdn.example.com","path":"/ws","tls":"tls","sni":"cdn.example.com"}""")),

@@ -12,12 +12,13 @@ public static class AppProcess
     /// The start of a run with <paramref name="dataDir"/> as its data directory. <paramref name="environment"/> adds
     /// variables; a null value removes one.
     /// </summary>
-    public static ProcessStartInfo StartInfo(string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <paramref name="nativeProgram"/> runs a native build of the client instead of the one beside the tests.
+    public static ProcessStartInfo StartInfo(string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? nativeProgram = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
+        var psi = new ProcessStartInfo(nativeProgram ?? dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (nativeProgram == null) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["CORVANE_DATA_DIR"] = dataDir;
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())

@@ -42,7 +42,10 @@ public sealed class DemoRun : IDisposable
     public Dictionary<string, string?> Environment { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The start of `Corvane.App --demo ARGS` with the autopilot on.</summary>
-    public ProcessStartInfo Start(params string[] args)
+    public ProcessStartInfo Start(params string[] args) => StartProgram(null, args);
+
+    /// <summary>The same start of a native build of the client (null: the one beside the tests).</summary>
+    public ProcessStartInfo StartProgram(string? nativeProgram, params string[] args)
     {
         var env = new Dictionary<string, string?>(Environment, StringComparer.Ordinal)
         {
@@ -51,7 +54,7 @@ public sealed class DemoRun : IDisposable
             ["CORVANE_KEY_DIR"] = KeyDir,
             ["XDG_RUNTIME_DIR"] = Root,
         };
-        return AppProcess.StartInfo(DataDir, new[] { "--demo" }.Concat(args), env);
+        return AppProcess.StartInfo(DataDir, new[] { "--demo" }.Concat(args), env, nativeProgram);
     }
 
     /// <summary>The autopilot's step lines of a run's standard error, in order ("第N步 NAME: 成功 | ...").</summary>
