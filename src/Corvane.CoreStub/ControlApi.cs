@@ -196,7 +196,7 @@ internal sealed class ControlApi : IDisposable
         var outbound = _config.ByTag[name];
         var history = new JsonArray();
         if (_history.Latest(_dialer.Resolve(name).Tag) is { } latest)
-            history.Add(new JsonObject { ["time"] = latest.Time.ToString("o", CultureInfo.InvariantCulture), ["delay"] = latest.Delay });
+            history.Add((JsonNode)new JsonObject { ["time"] = latest.Time.ToString("o", CultureInfo.InvariantCulture), ["delay"] = latest.Delay });
         var entry = new JsonObject
         {
             ["type"] = OutboundTypes.ApiName(outbound.Type),

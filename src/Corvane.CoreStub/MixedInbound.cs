@@ -327,7 +327,7 @@ internal sealed class ConnectionTable
     {
         var list = new JsonArray();
         foreach (var (id, e) in _open)
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["id"] = id,
                 ["metadata"] = new JsonObject { ["network"] = "tcp", ["type"] = e.Inbound, ["host"] = e.Destination },

@@ -52,9 +52,9 @@ public static class SubscriptionBodies
                     o["tls"] = new JsonObject { ["enabled"] = true, ["server_name"] = "demo.example.com", ["insecure"] = true };
                     break;
             }
-            outbounds.Add(o);
+            outbounds.Add((JsonNode)o);
         }
-        outbounds.Add(new JsonObject { ["type"] = "direct", ["tag"] = "direct" });
+        outbounds.Add((JsonNode)new JsonObject { ["type"] = "direct", ["tag"] = "direct" });
         return new JsonObject { ["outbounds"] = outbounds }.ToJsonString();
     }
 }

@@ -78,18 +78,11 @@ public sealed class TenantData
     /// <summary>When on, registration needs the e-mail code sent by request 3-10.</summary>
     public bool EmailVerification { get; set; } = true;
 
-    private static readonly JsonSerializerOptions FileOptions = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     public static TenantData Load(string path) =>
-        JsonSerializer.Deserialize<TenantData>(File.ReadAllText(path), FileOptions)
+        JsonSerializer.Deserialize(File.ReadAllText(path), TenantDataJson.Default.TenantData)
         ?? throw new InvalidDataException($"{path} holds no tenant data");
 
-    public string ToJson() => JsonSerializer.Serialize(this, FileOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, TenantDataJson.Default.TenantData);
 
     public DevSubscription? FindSubscription(string id) => Subscriptions.FirstOrDefault(s => s.Id == id);
 
@@ -171,12 +164,10 @@ public sealed class TenantData
         ["enableEmailVerification"] = true,
         ["enableTurnstile"] = false,
         ["linkUrl"] = "http://127.0.0.1/contact",
-        ["plans"] = new JsonArray
-        {
+        ["plans"] = new JsonArray(
             Plan("basic", "基础套餐", false, new() { ["1月"] = 15.0, ["3月"] = 40.0, ["1年"] = 150.0 }, "100GB 流量", "3 条固定线路"),
             Plan("pro", "高级套餐", true, new() { ["30天"] = 30.0, ["90天"] = 80.0, ["1年"] = 288.0 }, "300GB 流量", "智能线路", "客服优先"),
-            Plan("max", "旗舰套餐", false, new() { ["1年"] = 588.0, ["1月"] = 59.0 }, "不限流量", "独享线路"),
-        },
+            Plan("max", "旗舰套餐", false, new() { ["1年"] = 588.0, ["1月"] = 59.0 }, "不限流量", "独享线路")),
         ["qq"] = "10000",
         ["trialDurationKey"] = "1天",
         ["trialPlanId"] = "basic",
@@ -189,7 +180,7 @@ public sealed class TenantData
         var priceObject = new JsonObject();
         foreach (var (k, v) in prices) priceObject[k] = v;
         var featureArray = new JsonArray();
-        foreach (var f in features) featureArray.Add(f);
+        foreach (var f in features) featureArray.Add((JsonNode?)f);
         return new JsonObject
         {
             ["id"] = id, ["name"] = name, ["enabled"] = true, ["visible"] = true, ["popular"] = popular, ["iosSub"] = false,

@@ -6,12 +6,23 @@ namespace Corvane;
 /// <summary>
 /// Finds the proxy core program and says how to start it. In order: the settings file's "corePath"; the core
 /// in the core directory (<see cref="CorePaths.GetDefaultCoreDir"/>); "sing-box" on PATH; the stand-in core
-/// "Corvane.CoreStub.dll" beside the application, started through the .NET host.
+/// beside the application: its native build "Corvane.CoreStub" ("Corvane.CoreStub.exe" on Windows), which a
+/// native publish of the client puts there, else "Corvane.CoreStub.dll" started through the .NET host (a build
+/// or <c>dotnet run</c>).
 /// </summary>
 public static class CoreLocator
 {
     /// <summary>File name of the stand-in core's assembly.</summary>
     public const string StandInAssembly = "Corvane.CoreStub.dll";
+
+    /// <summary>File name of the stand-in core's native build on this platform.</summary>
+    public static string StandInExecutableName => OperatingSystem.IsWindows() ? "Corvane.CoreStub.exe" : "Corvane.CoreStub";
+
+    /// <summary>
+    /// The file a build of the managed stand-in writes beside its assembly. A build also leaves a small launcher
+    /// named like the native stand-in that only starts the assembly; this file beside it tells the two apart.
+    /// </summary>
+    private const string StandInRuntimeConfig = "Corvane.CoreStub.runtimeconfig.json";
 
     /// <summary>The core's executable name on this platform.</summary>
     public static string CoreExecutableName => OperatingSystem.IsWindows() ? "sing-box.exe" : "sing-box";
@@ -39,8 +50,20 @@ public static class CoreLocator
             }
         }
 
-        var standIn = Path.Combine(appDir, StandInAssembly);
-        return File.Exists(standIn) ? standIn : null;
+        return FindStandIn(appDir);
+    }
+
+    /// <summary>
+    /// The stand-in core in <paramref name="appDir"/>: the native one when it is there, else the assembly; none
+    /// when neither is. An executable of that name beside the managed build's runtime configuration is the
+    /// build's launcher, not a native stand-in, so the assembly is taken through the host as <c>dotnet run</c> does.
+    /// </summary>
+    private static string? FindStandIn(string appDir)
+    {
+        var native = Path.Combine(appDir, StandInExecutableName);
+        if (File.Exists(native) && !File.Exists(Path.Combine(appDir, StandInRuntimeConfig))) return native;
+        var assembly = Path.Combine(appDir, StandInAssembly);
+        return File.Exists(assembly) ? assembly : null;
     }
 
     /// <summary>True when the program is a .NET assembly that runs through the host (the stand-in core).</summary>

@@ -53,6 +53,34 @@ public sealed class CoreLocatorTests : IDisposable
         Assert.Equal(want, found);
     }
 
+    [Theory]
+    // A native publish: the native stand-in alone, or beside a stray assembly; it wins either way.
+    [InlineData("native", "native")]
+    [InlineData("native dll", "native")]
+    // A build or dotnet run: the assembly, with or without the launcher and runtime configuration the build writes.
+    [InlineData("dll", "dll")]
+    [InlineData("native dll runtimeconfig", "dll")]
+    [InlineData("dll runtimeconfig", "dll")]
+    // A launcher whose assembly is gone cannot run anything.
+    [InlineData("native runtimeconfig", null)]
+    [InlineData("", null)]
+    public void Find_StandIn_PrefersTheNativeBuild_ButNotTheManagedBuildsLauncher(string present, string? expected)
+    {
+        var app = Dir("app");
+        var names = new Dictionary<string, string>
+        {
+            ["native"] = CoreLocator.StandInExecutableName,
+            ["dll"] = CoreLocator.StandInAssembly,
+            ["runtimeconfig"] = "Corvane.CoreStub.runtimeconfig.json",
+        };
+        foreach (var file in present.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Touch("app", names[file]);
+
+        var found = CoreLocator.Find("", Dir("core"), Dir("empty-on-path"), app);
+
+        Assert.Equal(expected == null ? null : Path.Combine(app, names[expected]), found);
+        if (found != null) Assert.Equal(expected == "dll", CoreLocator.RunsThroughHost(found));
+    }
+
     [Fact]
     public void StartInfo_RunsTheStandInThroughTheHost_AndACoreDirectly_WithoutAShell()
     {
