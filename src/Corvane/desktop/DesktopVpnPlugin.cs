@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -374,6 +375,8 @@ public sealed partial class DesktopVpnPlugin : IVpnPlugin, ICoreLiveness, IDispo
     }
 
     /// <summary>Delivers a callback as the platform's plugin does: a message to the bridge's object, on the main thread.</summary>
+    // The bridge's callbacks are found by name: the native build keeps them for this.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicMethods, typeof(VPNManager))]
     private void Answer(string method, string? text)
     {
         var target = _objectName;

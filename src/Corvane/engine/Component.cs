@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 
 namespace Corvane.Engine;
@@ -8,8 +7,6 @@ namespace Corvane.Engine;
 /// (for a scene, after every object of the scene exists), <see cref="OnFirstFrame"/> before its first
 /// <see cref="OnFrame"/>, <see cref="OnFrame"/> every frame while active, and <see cref="OnDestroyed"/> once.
 /// </summary>
-// Messages reach components by method name (World.SendMessage): the native build keeps every component's methods.
-[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private SceneObject? _owner;

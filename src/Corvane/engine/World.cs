@@ -213,9 +213,10 @@ public static class World
     /// <summary>
     /// Calls the method named <paramref name="method"/> on every component of the named object that has one taking
     /// a single string (or nothing). Returns false when no object or method was found. A receiver that throws is
-    /// reported and the other components still get the message. Main thread only.
+    /// reported and the other components still get the message. Main thread only. The native build keeps only the
+    /// methods a sender names with [DynamicDependency] on the type that receives them.
     /// </summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component keeps every method of every component for this.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A sender keeps its receivers' methods ([DynamicDependency] where it sends).")]
     public static bool SendMessage(string objectName, string method, string? text)
     {
         var target = Find(objectName);
