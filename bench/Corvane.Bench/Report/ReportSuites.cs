@@ -356,62 +356,82 @@ internal static class ReportSuites
     private static string WindowStarts =>
         int.TryParse(Environment.GetEnvironmentVariable("CORVANE_BENCH_RUNS"), out var n) && n > 0 ? Number(n, "N0") : "5";
 
-    private static readonly (string Work, string Goal)[] WindowRows =
-    {
-        ($"idle CPU over 20 s on the main screen after a demo sign-in, window open (median of {WindowStarts} starts)", "≤ 2 % of one core above the bare window"),
-        ($"resident memory at 30 s, idle on the main screen (median of {WindowStarts} starts)", "≤ 40 MiB above the bare window"),
-        ($"first frame from process start (median of {WindowStarts} starts)", "≤ 0.35 s"),
-        ($"login frame from process start (median of {WindowStarts} starts)", "≤ 0.9 s"),
-    };
-
     /// <summary>Why the window rows are empty, when the report leaves the window benchmark out.</summary>
     public static string? WindowLeftOut { get; set; }
+
+    /// <summary>
+    /// One build of the client as the window rows name it, with the cases of <see cref="WindowCostBenchmarks"/> that
+    /// measure it and the bare window built the same way (its floor), and the bare window at 60 fps when there is one.
+    /// </summary>
+    private sealed record WindowBuild(string Name, WindowCostBenchmarks.Subject Client, WindowCostBenchmarks.Subject Bare,
+        WindowCostBenchmarks.Subject? Bare60, string BareName);
+
+    private static readonly WindowBuild[] WindowBuilds =
+    {
+        new("the shipping build (native, published ahead of time: OUT/Corvane.App --demo)",
+            WindowCostBenchmarks.Subject.NativeClient, WindowCostBenchmarks.Subject.NativeBareWaitingForEvents, null, "the native bare window"),
+        new("the development run (JIT: dotnet Corvane.App.dll --demo)",
+            WindowCostBenchmarks.Subject.Client, WindowCostBenchmarks.Subject.BareWaitingForEvents, WindowCostBenchmarks.Subject.BareAt60Fps, "the JIT bare window"),
+    };
 
     private static IEnumerable<ReportRow> Window(RunResults r)
     {
         var t = typeof(WindowCostBenchmarks);
         const string Bench = nameof(WindowCostBenchmarks);
-        if (!r.Ran(t))
+        string starts = WindowStarts;
+        (string Work, string Goal)[] Rows(WindowBuild b) => new[]
         {
-            foreach (var (work, goal) in WindowRows) yield return ReportRow.Missing("#15", work, goal, Bench, WindowLeftOut ?? NoResult);
-            yield break;
+            ($"idle CPU over 20 s on the main screen after a demo sign-in, window open: {b.Name} (median of {starts} starts)", "≤ 2 % of one core above the bare window of the same build"),
+            ($"resident memory at 30 s, idle on the main screen: {b.Name} (median of {starts} starts)", "≤ 40 MiB above the bare window of the same build"),
+            ($"first frame from process start: {b.Name} (median of {starts} starts)", "≤ 0.35 s"),
+            ($"login frame from process start: {b.Name} (median of {starts} starts)", "≤ 0.9 s"),
+        };
+
+        var rows = new List<ReportRow>[] { new(), new(), new(), new() };
+        foreach (var b in WindowBuilds)
+        {
+            var text = Rows(b);
+            // Why this build's figures are missing, when they are: the report left the benchmark out, the build's
+            // executable was not there to start, or its starts failed.
+            string Why(WindowCostBenchmarks.Subject subject) => WindowLeftOut ?? WindowCostBenchmarks.WhyNotMeasured(subject) ?? NoResult;
+            double? Of(WindowCostBenchmarks.Subject subject, string column) =>
+                r.Ran(t) ? r.ColumnNumber(t, "StartAndRest", column, ("Window", subject)) : null;
+            ReportRow Missing(int i, WindowCostBenchmarks.Subject subject) => ReportRow.Missing("#15", text[i].Work, text[i].Goal, Bench, Why(subject));
+
+            var cpu = Of(b.Client, "IdleCpu [%]");
+            var cpuBare = Of(b.Bare, "IdleCpu [%]");
+            var cpuBare60 = b.Bare60 is { } c60 ? Of(c60, "IdleCpu [%]") : null;
+            rows[0].Add(cpu == null ? Missing(0, b.Client)
+                : new ReportRow("#15", text[0].Work, $"{Number(cpu.Value, "F2")} % of one core",
+                    (cpuBare == null ? $"{b.BareName} not measured: {Why(b.Bare)}" : $"{b.BareName} {Number(cpuBare.Value, "F2")} %")
+                        + (cpuBare60 == null ? "" : $" (clearing at 60 fps: {Number(cpuBare60.Value, "F2")} %)"),
+                    text[0].Goal, cpuBare == null ? null : cpu.Value - cpuBare.Value <= 2, Bench));
+
+            var rss = Of(b.Client, "Rss30s [MiB]");
+            var rssBare = Of(b.Bare, "Rss30s [MiB]");
+            var rssBare60 = b.Bare60 is { } r60 ? Of(r60, "Rss30s [MiB]") : null;
+            rows[1].Add(rss == null ? Missing(1, b.Client)
+                : new ReportRow("#15", text[1].Work,
+                    $"{Number(rss.Value, "F1")} MiB" + (rssBare == null ? "" : $" ({Signed(rss.Value - rssBare.Value)} MiB)"),
+                    (rssBare == null ? $"{b.BareName} not measured: {Why(b.Bare)}" : $"{b.BareName} {Number(rssBare.Value, "F1")} MiB")
+                        + (rssBare60 == null ? "" : $" (at 60 fps: {Number(rssBare60.Value, "F1")} MiB)"),
+                    text[1].Goal, rssBare == null ? null : rss.Value - rssBare.Value <= 40, Bench));
+
+            var first = Of(b.Client, "FirstFrame [s]");
+            var firstBare = Of(b.Bare, "FirstFrame [s]");
+            string besideFirst = firstBare == null ? $"{b.BareName} not measured: {Why(b.Bare)}" : $"{b.BareName}'s first frame {Number(firstBare.Value, "F3")} s";
+            rows[2].Add(first == null ? Missing(2, b.Client)
+                : new ReportRow("#15", text[2].Work, $"{Number(first.Value, "F3")} s", besideFirst, text[2].Goal, first.Value <= 0.35, Bench));
+
+            var login = Of(b.Client, "LoginFrame [s]");
+            rows[3].Add(login == null ? Missing(3, b.Client)
+                : new ReportRow("#15", text[3].Work, $"{Number(login.Value, "F3")} s", besideFirst, text[3].Goal, login.Value <= 0.9, Bench));
         }
-        double? Of(string subject, string column) => r.ColumnNumber(t, "StartAndRest", column, ("Window", subject));
-        const string Client = "Client", Bare = "BareWaitingForEvents", Bare60 = "BareAt60Fps";
-
-        var cpu = Of(Client, "IdleCpu [%]");
-        var cpuBare = Of(Bare, "IdleCpu [%]");
-        var cpuBare60 = Of(Bare60, "IdleCpu [%]");
-        yield return cpu == null || cpuBare == null
-            ? ReportRow.Missing("#15", WindowRows[0].Work, WindowRows[0].Goal, Bench, NoResult)
-            : new ReportRow("#15", WindowRows[0].Work, $"{Number(cpu.Value, "F2")} % of one core",
-                $"the bare window {Number(cpuBare.Value, "F2")} %" + (cpuBare60 == null ? "" : $" (clearing at 60 fps: {Number(cpuBare60.Value, "F2")} %)"),
-                WindowRows[0].Goal, cpu.Value - cpuBare.Value <= 2, Bench);
-
-        var rss = Of(Client, "Rss30s [MiB]");
-        var rssBare = Of(Bare, "Rss30s [MiB]");
-        var rssBare60 = Of(Bare60, "Rss30s [MiB]");
-        yield return rss == null || rssBare == null
-            ? ReportRow.Missing("#15", WindowRows[1].Work, WindowRows[1].Goal, Bench, NoResult)
-            : new ReportRow("#15", WindowRows[1].Work, $"{Number(rss.Value, "F1")} MiB",
-                $"the bare window {Number(rssBare.Value, "F1")} MiB" + (rssBare60 == null ? "" : $" (at 60 fps: {Number(rssBare60.Value, "F1")} MiB)"),
-                WindowRows[1].Goal, rss.Value - rssBare.Value <= 40, Bench);
-
-        var first = Of(Client, "FirstFrame [s]");
-        var firstBare = Of(Bare, "FirstFrame [s]");
-        yield return first == null
-            ? ReportRow.Missing("#15", WindowRows[2].Work, WindowRows[2].Goal, Bench, NoResult)
-            : new ReportRow("#15", WindowRows[2].Work, $"{Number(first.Value, "F3")} s",
-                firstBare == null ? "—" : $"the bare window's first frame {Number(firstBare.Value, "F3")} s",
-                WindowRows[2].Goal, first.Value <= 0.35, Bench);
-
-        var login = Of(Client, "LoginFrame [s]");
-        yield return login == null
-            ? ReportRow.Missing("#15", WindowRows[3].Work, WindowRows[3].Goal, Bench, NoResult)
-            : new ReportRow("#15", WindowRows[3].Work, $"{Number(login.Value, "F3")} s",
-                firstBare == null ? "—" : $"the bare window's first frame {Number(firstBare.Value, "F3")} s",
-                WindowRows[3].Goal, login.Value <= 0.9, Bench);
+        // Each figure's rows together: the shipping build's, then the development run's.
+        return rows.SelectMany(x => x);
     }
+
+    private static string Signed(double value) => (value >= 0 ? "+" : "−") + Number(Math.Abs(value), "F1");
 
     private const string NoResult = "the benchmark gave no result (see its log in BenchmarkDotNet.Artifacts)";
 }
