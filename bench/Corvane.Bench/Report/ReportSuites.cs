@@ -368,9 +368,9 @@ internal static class ReportSuites
 
     private static readonly WindowBuild[] WindowBuilds =
     {
-        new("the shipping build (native, published ahead of time: OUT/Corvane.App --demo)",
+        new("shipping build (native, published ahead of time: `OUT/Corvane.App --demo`)",
             WindowCostBenchmarks.Subject.NativeClient, WindowCostBenchmarks.Subject.NativeBareWaitingForEvents, null, "the native bare window"),
-        new("the development run (JIT: dotnet Corvane.App.dll --demo)",
+        new("development run (JIT: `dotnet Corvane.App.dll --demo`)",
             WindowCostBenchmarks.Subject.Client, WindowCostBenchmarks.Subject.BareWaitingForEvents, WindowCostBenchmarks.Subject.BareAt60Fps, "the JIT bare window"),
     };
 
@@ -381,10 +381,10 @@ internal static class ReportSuites
         string starts = WindowStarts;
         (string Work, string Goal)[] Rows(WindowBuild b) => new[]
         {
-            ($"idle CPU over 20 s on the main screen after a demo sign-in, window open: {b.Name} (median of {starts} starts)", "≤ 2 % of one core above the bare window of the same build"),
-            ($"resident memory at 30 s, idle on the main screen: {b.Name} (median of {starts} starts)", "≤ 40 MiB above the bare window of the same build"),
-            ($"first frame from process start: {b.Name} (median of {starts} starts)", "≤ 0.35 s"),
-            ($"login frame from process start: {b.Name} (median of {starts} starts)", "≤ 0.9 s"),
+            ($"{b.Name}: idle CPU over 20 s on the main screen after a demo sign-in, window open (median of {starts} starts)", "≤ 2 % of one core above the bare window of the same build"),
+            ($"{b.Name}: resident memory at 30 s, idle on the main screen (median of {starts} starts)", "≤ 40 MiB above the bare window of the same build"),
+            ($"{b.Name}: first frame from process start (median of {starts} starts)", "≤ 0.35 s"),
+            ($"{b.Name}: login frame from process start (median of {starts} starts)", "≤ 0.9 s"),
         };
 
         var rows = new List<ReportRow>[] { new(), new(), new(), new() };
