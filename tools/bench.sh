@@ -56,13 +56,20 @@ publish_native() {
         echo "bench.sh: published $project natively in $(( $(date +%s) - started )) s: $out/$executable"
         export "$variable=$out/$executable"
     else
-        local errors first
         # MSBuild prints each error twice (as it happens and in the summary at the end).
-        errors=$(grep -E ': (error|Trim analysis error|AOT analysis error) ' "$log" | sort -u | wc -l)
-        first=$(grep -m1 -oE '(error|Trim analysis error|AOT analysis error) [A-Z]+[0-9]+' "$log" || true)
+        local pattern=': (error|Trim analysis error|AOT analysis error) ' errors first code where
+        errors=$(grep -E "$pattern" "$log" | sort -u | wc -l || true)
+        first=$(grep -m1 -E "$pattern" "$log" || true)
+        code=$(grep -oE '(error|analysis error) [A-Z]+[0-9]+' <<<"$first" | head -n1 | awk '{ print $NF }' || true)
+        where=$(sed -E 's/^[[:space:]]*([^(:]+)(\([0-9,]+\))?:.*/\1\2/' <<<"$first")
+        where=${where#"$PWD"/}
+        where=${where%"${where##*[![:space:]]}"}
         local why="its native publish (dotnet publish $project -c Release -r $rid -p:PublishAot=true) failed"
-        [ "$errors" -gt 0 ] 2>/dev/null && why+=" with $errors errors${first:+ (the first: ${first##* })}"
-        why+="; see ${log#"$PWD"/}"
+        if [ "$errors" -gt 0 ]; then
+            why+=" with $errors error$([ "$errors" -eq 1 ] || echo s)"
+            [ -n "$where" ] && why+=", the first${code:+ ($code)} in $where"
+        fi
+        why+=" after $(( $(date +%s) - started )) s; see ${log#"$PWD"/}"
         echo "bench.sh: $why" >&2
         export "${variable}_WHY=$why"
     fi

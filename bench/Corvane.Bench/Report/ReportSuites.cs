@@ -378,54 +378,50 @@ internal static class ReportSuites
     {
         var t = typeof(WindowCostBenchmarks);
         const string Bench = nameof(WindowCostBenchmarks);
-        string starts = WindowStarts;
+        string starts = WindowStarts + (WindowStarts == "1" ? " start" : " starts");
         (string Work, string Goal)[] Rows(WindowBuild b) => new[]
         {
-            ($"{b.Name}: idle CPU over 20 s on the main screen after a demo sign-in, window open (median of {starts} starts)", "≤ 2 % of one core above the bare window of the same build"),
-            ($"{b.Name}: resident memory at 30 s, idle on the main screen (median of {starts} starts)", "≤ 40 MiB above the bare window of the same build"),
-            ($"{b.Name}: first frame from process start (median of {starts} starts)", "≤ 0.35 s"),
-            ($"{b.Name}: login frame from process start (median of {starts} starts)", "≤ 0.9 s"),
+            ($"{b.Name}: idle CPU over 20 s on the main screen after a demo sign-in, window open (median of {starts})", "≤ 2 % of one core above the bare window of the same build"),
+            ($"{b.Name}: resident memory at 30 s, idle on the main screen (median of {starts})", "≤ 40 MiB above the bare window of the same build"),
+            ($"{b.Name}: first frame from process start (median of {starts})", "≤ 0.35 s"),
+            ($"{b.Name}: login frame from process start (median of {starts})", "≤ 0.9 s"),
         };
 
         var rows = new List<ReportRow>[] { new(), new(), new(), new() };
         foreach (var b in WindowBuilds)
         {
             var text = Rows(b);
-            // Why this build's figures are missing, when they are: the report left the benchmark out, the build's
+            // Why a subject's figures are missing, when they are: the report left the benchmark out, the build's
             // executable was not there to start, or its starts failed.
             string Why(WindowCostBenchmarks.Subject subject) => WindowLeftOut ?? WindowCostBenchmarks.WhyNotMeasured(subject) ?? NoResult;
-            double? Of(WindowCostBenchmarks.Subject subject, string column) =>
-                r.Ran(t) ? r.ColumnNumber(t, "StartAndRest", column, ("Window", subject)) : null;
-            ReportRow Missing(int i, WindowCostBenchmarks.Subject subject) => ReportRow.Missing("#15", text[i].Work, text[i].Goal, Bench, Why(subject));
+            double? Of(WindowCostBenchmarks.Subject? subject, string column) =>
+                subject is { } s && r.Ran(t) ? r.ColumnNumber(t, "StartAndRest", column, ("Window", s)) : null;
+            // The bare window's figure stays beside a client that was not measured, and the other way round.
+            ReportRow Row(int i, double? client, Func<double, string> figure, string beside, Func<double, bool?> met) => client is { } c
+                ? new ReportRow("#15", text[i].Work, figure(c), beside, text[i].Goal, met(c), Bench)
+                : new ReportRow("#15", text[i].Work, "not measured: " + Why(b.Client), beside, text[i].Goal, null, Bench);
+            // Said once when the client and its bare window are missing for the same reason.
+            string BareNotMeasured() => Of(b.Client, "FirstFrame [s]") == null && Why(b.Bare) == Why(b.Client)
+                ? "—" : $"{b.BareName} not measured: {Why(b.Bare)}";
 
-            var cpu = Of(b.Client, "IdleCpu [%]");
             var cpuBare = Of(b.Bare, "IdleCpu [%]");
-            var cpuBare60 = b.Bare60 is { } c60 ? Of(c60, "IdleCpu [%]") : null;
-            rows[0].Add(cpu == null ? Missing(0, b.Client)
-                : new ReportRow("#15", text[0].Work, $"{Number(cpu.Value, "F2")} % of one core",
-                    (cpuBare == null ? $"{b.BareName} not measured: {Why(b.Bare)}" : $"{b.BareName} {Number(cpuBare.Value, "F2")} %")
-                        + (cpuBare60 == null ? "" : $" (clearing at 60 fps: {Number(cpuBare60.Value, "F2")} %)"),
-                    text[0].Goal, cpuBare == null ? null : cpu.Value - cpuBare.Value <= 2, Bench));
+            var cpuBare60 = Of(b.Bare60, "IdleCpu [%]");
+            rows[0].Add(Row(0, Of(b.Client, "IdleCpu [%]"), c => $"{Number(c, "F2")} % of one core",
+                (cpuBare is { } cb ? $"{b.BareName} {Number(cb, "F2")} %" : BareNotMeasured())
+                    + (cpuBare60 is { } c60 ? $" (clearing at 60 fps: {Number(c60, "F2")} %)" : ""),
+                c => cpuBare is { } cb ? c - cb <= 2 : null));
 
-            var rss = Of(b.Client, "Rss30s [MiB]");
             var rssBare = Of(b.Bare, "Rss30s [MiB]");
-            var rssBare60 = b.Bare60 is { } r60 ? Of(r60, "Rss30s [MiB]") : null;
-            rows[1].Add(rss == null ? Missing(1, b.Client)
-                : new ReportRow("#15", text[1].Work,
-                    $"{Number(rss.Value, "F1")} MiB" + (rssBare == null ? "" : $" ({Signed(rss.Value - rssBare.Value)} MiB)"),
-                    (rssBare == null ? $"{b.BareName} not measured: {Why(b.Bare)}" : $"{b.BareName} {Number(rssBare.Value, "F1")} MiB")
-                        + (rssBare60 == null ? "" : $" (at 60 fps: {Number(rssBare60.Value, "F1")} MiB)"),
-                    text[1].Goal, rssBare == null ? null : rss.Value - rssBare.Value <= 40, Bench));
+            var rssBare60 = Of(b.Bare60, "Rss30s [MiB]");
+            rows[1].Add(Row(1, Of(b.Client, "Rss30s [MiB]"),
+                m => $"{Number(m, "F1")} MiB" + (rssBare is { } rb ? $" ({Signed(m - rb)} MiB)" : ""),
+                (rssBare is { } rb ? $"{b.BareName} {Number(rb, "F1")} MiB" : BareNotMeasured())
+                    + (rssBare60 is { } r60 ? $" (at 60 fps: {Number(r60, "F1")} MiB)" : ""),
+                m => rssBare is { } rb ? m - rb <= 40 : null));
 
-            var first = Of(b.Client, "FirstFrame [s]");
-            var firstBare = Of(b.Bare, "FirstFrame [s]");
-            string besideFirst = firstBare == null ? $"{b.BareName} not measured: {Why(b.Bare)}" : $"{b.BareName}'s first frame {Number(firstBare.Value, "F3")} s";
-            rows[2].Add(first == null ? Missing(2, b.Client)
-                : new ReportRow("#15", text[2].Work, $"{Number(first.Value, "F3")} s", besideFirst, text[2].Goal, first.Value <= 0.35, Bench));
-
-            var login = Of(b.Client, "LoginFrame [s]");
-            rows[3].Add(login == null ? Missing(3, b.Client)
-                : new ReportRow("#15", text[3].Work, $"{Number(login.Value, "F3")} s", besideFirst, text[3].Goal, login.Value <= 0.9, Bench));
+            string besideFirst = Of(b.Bare, "FirstFrame [s]") is { } fb ? $"{b.BareName}'s first frame {Number(fb, "F3")} s" : BareNotMeasured();
+            rows[2].Add(Row(2, Of(b.Client, "FirstFrame [s]"), f => $"{Number(f, "F3")} s", besideFirst, f => f <= 0.35));
+            rows[3].Add(Row(3, Of(b.Client, "LoginFrame [s]"), l => $"{Number(l, "F3")} s", besideFirst, l => l <= 0.9));
         }
         // Each figure's rows together: the shipping build's, then the development run's.
         return rows.SelectMany(x => x);
