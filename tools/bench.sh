@@ -76,7 +76,7 @@ publish_native() {
 }
 
 if [ "$wants_window" -eq 1 ]; then
-    rid=$(dotnet --info 2>/dev/null | awk '$1 == "RID:" { print $2; exit }')
+    rid=$(dotnet --info 2>/dev/null | awk '$1 == "RID:" && !found { print $2; found = 1 }' || true)
     rid=${rid:-linux-x64}
     publish_native CORVANE_BENCH_NATIVE_CLIENT client src/Corvane.App Corvane.App
     publish_native CORVANE_BENCH_NATIVE_BARE bare bench/Corvane.BareWindow Corvane.BareWindow
