@@ -15,24 +15,64 @@ namespace Corvane.Bench;
 /// The window's own cost, each figure beside a bare Raylib-cs window measured in the same run: from the launch,
 /// the first frame and the login frame on screen; idle CPU from 10 s to 30 s (the client on its main screen after
 /// the demo sign-in); resident memory at 30 s. One iteration is one start (about 32 s); the columns are medians.
-/// The client's data directory is shared by its runs and primed by one start first, as a user's later starts are.
-/// Needs a display:
+/// Both builds are measured: the development run (the JIT, <c>dotnet Corvane.App.dll</c>, beside the bare window
+/// run the same way) and the shipping build (the client published ahead of time, beside the bare window published
+/// the same way). Each client case has a data directory of its own, primed by one start first, as a user's later
+/// starts are. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Corvane.Bench -- --filter '*WindowCost*'</c>
 /// (with LIBGL_ALWAYS_SOFTWARE=1 for Mesa's software renderer, as the tests use). CORVANE_BENCH_CLIENT names
 /// another build's Corvane.App.dll to measure; CORVANE_BENCH_RUNS sets the starts per window (default 5).
+/// CORVANE_BENCH_NATIVE_CLIENT and CORVANE_BENCH_NATIVE_BARE name the native executables (tools/bench.sh
+/// publishes them); without one, its cases are left out and <see cref="WhyNotMeasured"/> says why.
 /// </summary>
 [Config(typeof(Settings))]
 public class WindowCostBenchmarks
 {
-    /// <summary>What is started: the client with the demo tenant, or the bare window clearing on events or at 60 fps.</summary>
-    public enum Subject { Client, BareWaitingForEvents, BareAt60Fps }
+    /// <summary>
+    /// What is started: the client with the demo tenant, or the bare window clearing on events or at 60 fps, run by
+    /// the JIT; or the native (ahead-of-time) client and bare window clearing on events.
+    /// </summary>
+    public enum Subject { Client, BareWaitingForEvents, BareAt60Fps, NativeClient, NativeBareWaitingForEvents }
+
+    /// <summary>The native client's executable (tools/bench.sh publishes it).</summary>
+    public const string NativeClientVariable = "CORVANE_BENCH_NATIVE_CLIENT";
+
+    /// <summary>The native bare window's executable (tools/bench.sh publishes it).</summary>
+    public const string NativeBareVariable = "CORVANE_BENCH_NATIVE_BARE";
+
+    /// <summary>Appended to a native executable's variable: why it is not given (its publish failed, say).</summary>
+    public const string WhySuffix = "_WHY";
 
     private static readonly Dictionary<Subject, List<WindowCost>> Results = new();
 
     private string _dataDir = "";
 
-    [ParamsAllValues]
+    [ParamsSource(nameof(Measurable))]
     public Subject Window { get; set; }
+
+    /// <summary>The subjects this run can start: the JIT ones always, a native one when its executable exists.</summary>
+    public static IEnumerable<Subject> Measurable() => Enum.GetValues<Subject>().Where(s => WhyNotMeasured(s) == null);
+
+    /// <summary>Why a subject cannot be started in this run, or null when it can.</summary>
+    public static string? WhyNotMeasured(Subject subject)
+    {
+        var variable = subject switch
+        {
+            Subject.NativeClient => NativeClientVariable,
+            Subject.NativeBareWaitingForEvents => NativeBareVariable,
+            _ => null,
+        };
+        if (variable == null) return null;
+        var path = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrEmpty(path))
+        {
+            var why = Environment.GetEnvironmentVariable(variable + WhySuffix);
+            return string.IsNullOrWhiteSpace(why) ? $"{variable} is not set (tools/bench.sh publishes the native builds and sets it)" : why;
+        }
+        return File.Exists(path) ? null : $"{variable} names {path}, which does not exist";
+    }
+
+    private bool IsClient => Window is Subject.Client or Subject.NativeClient;
 
     [GlobalSetup]
     public void Setup()
@@ -40,7 +80,7 @@ public class WindowCostBenchmarks
         _dataDir = Directory.CreateTempSubdirectory("corvane-window-bench-").FullName;
         Results[Window] = new List<WindowCost>();
         // The first start of a fresh data directory fills the font caches; what is measured are the starts after it.
-        if (Window == Subject.Client) Console.WriteLine("// priming start: " + WindowRun.Measure(StartInfo(), client: true));
+        if (IsClient) Console.WriteLine($"// priming start of {Window}: " + WindowRun.Measure(StartInfo(), client: true));
     }
 
     [GlobalCleanup]
@@ -52,7 +92,7 @@ public class WindowCostBenchmarks
     [Benchmark]
     public void StartAndRest()
     {
-        var cost = WindowRun.Measure(StartInfo(), Window == Subject.Client);
+        var cost = WindowRun.Measure(StartInfo(), IsClient);
         Results[Window].Add(cost);
         Console.WriteLine($"// {Window}: {cost}");
     }
@@ -61,21 +101,38 @@ public class WindowCostBenchmarks
     {
         var here = AppContext.BaseDirectory;
         // Nothing reads the child's output, so it goes where the benchmark's own goes instead of filling a pipe.
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-        if (Window == Subject.Client)
+        var psi = Window switch
         {
-            var app = Environment.GetEnvironmentVariable("CORVANE_BENCH_CLIENT");
-            psi.ArgumentList.Add(string.IsNullOrEmpty(app) ? Path.Combine(here, "Corvane.App.dll") : app);
+            Subject.NativeClient => new ProcessStartInfo(NativeExecutable(NativeClientVariable)),
+            Subject.NativeBareWaitingForEvents => new ProcessStartInfo(NativeExecutable(NativeBareVariable)),
+            _ => new ProcessStartInfo("dotnet"),
+        };
+        psi.UseShellExecute = false;
+        switch (Window)
+        {
+            case Subject.Client:
+                var app = Environment.GetEnvironmentVariable("CORVANE_BENCH_CLIENT");
+                psi.ArgumentList.Add(string.IsNullOrEmpty(app) ? Path.Combine(here, "Corvane.App.dll") : app);
+                break;
+            case Subject.BareWaitingForEvents:
+            case Subject.BareAt60Fps:
+                psi.ArgumentList.Add(Path.Combine(here, "Corvane.BareWindow.dll"));
+                break;
+        }
+        if (IsClient)
+        {
             psi.ArgumentList.Add("--demo");
             psi.Environment["CORVANE_DATA_DIR"] = _dataDir;
         }
-        else
+        else if (Window != Subject.BareAt60Fps)
         {
-            psi.ArgumentList.Add(Path.Combine(here, "Corvane.BareWindow.dll"));
-            if (Window == Subject.BareWaitingForEvents) psi.ArgumentList.Add("--wait-events");
+            psi.ArgumentList.Add("--wait-events");
         }
         return psi;
     }
+
+    private static string NativeExecutable(string variable) =>
+        Environment.GetEnvironmentVariable(variable) is { Length: > 0 } path ? Path.GetFullPath(path) : throw new InvalidOperationException(variable + " is not set");
 
     private sealed class Settings : ManualConfig
     {

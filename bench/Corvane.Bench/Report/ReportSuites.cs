@@ -356,62 +356,78 @@ internal static class ReportSuites
     private static string WindowStarts =>
         int.TryParse(Environment.GetEnvironmentVariable("CORVANE_BENCH_RUNS"), out var n) && n > 0 ? Number(n, "N0") : "5";
 
-    private static readonly (string Work, string Goal)[] WindowRows =
-    {
-        ($"idle CPU over 20 s on the main screen after a demo sign-in, window open (median of {WindowStarts} starts)", "≤ 2 % of one core above the bare window"),
-        ($"resident memory at 30 s, idle on the main screen (median of {WindowStarts} starts)", "≤ 40 MiB above the bare window"),
-        ($"first frame from process start (median of {WindowStarts} starts)", "≤ 0.35 s"),
-        ($"login frame from process start (median of {WindowStarts} starts)", "≤ 0.9 s"),
-    };
-
     /// <summary>Why the window rows are empty, when the report leaves the window benchmark out.</summary>
     public static string? WindowLeftOut { get; set; }
+
+    /// <summary>
+    /// One build of the client as the window rows name it, with the cases of <see cref="WindowCostBenchmarks"/> that
+    /// measure it and the bare window built the same way (its floor), and the bare window at 60 fps when there is one.
+    /// </summary>
+    private sealed record WindowBuild(string Name, WindowCostBenchmarks.Subject Client, WindowCostBenchmarks.Subject Bare,
+        WindowCostBenchmarks.Subject? Bare60, string BareName);
+
+    private static readonly WindowBuild[] WindowBuilds =
+    {
+        new("shipping build (native, published ahead of time: `OUT/Corvane.App --demo`)",
+            WindowCostBenchmarks.Subject.NativeClient, WindowCostBenchmarks.Subject.NativeBareWaitingForEvents, null, "the native bare window"),
+        new("development run (JIT: `dotnet Corvane.App.dll --demo`)",
+            WindowCostBenchmarks.Subject.Client, WindowCostBenchmarks.Subject.BareWaitingForEvents, WindowCostBenchmarks.Subject.BareAt60Fps, "the JIT bare window"),
+    };
 
     private static IEnumerable<ReportRow> Window(RunResults r)
     {
         var t = typeof(WindowCostBenchmarks);
         const string Bench = nameof(WindowCostBenchmarks);
-        if (!r.Ran(t))
+        string starts = WindowStarts + (WindowStarts == "1" ? " start" : " starts");
+        (string Work, string Goal)[] Rows(WindowBuild b) => new[]
         {
-            foreach (var (work, goal) in WindowRows) yield return ReportRow.Missing("#15", work, goal, Bench, WindowLeftOut ?? NoResult);
-            yield break;
+            ($"{b.Name}: idle CPU over 20 s on the main screen after a demo sign-in, window open (median of {starts})", "≤ 2 % of one core above the bare window of the same build"),
+            ($"{b.Name}: resident memory at 30 s, idle on the main screen (median of {starts})", "≤ 40 MiB above the bare window of the same build"),
+            ($"{b.Name}: first frame from process start (median of {starts})", "≤ 0.35 s"),
+            ($"{b.Name}: login frame from process start (median of {starts})", "≤ 0.9 s"),
+        };
+
+        var rows = new List<ReportRow>[] { new(), new(), new(), new() };
+        foreach (var b in WindowBuilds)
+        {
+            var text = Rows(b);
+            // Why a subject's figures are missing, when they are: the report left the benchmark out, the build's
+            // executable was not there to start, or its starts failed.
+            string Why(WindowCostBenchmarks.Subject subject) => WindowLeftOut ?? WindowCostBenchmarks.WhyNotMeasured(subject) ?? NoResult;
+            double? Of(WindowCostBenchmarks.Subject? subject, string column) =>
+                subject is { } s && r.Ran(t) ? r.ColumnNumber(t, "StartAndRest", column, ("Window", s)) : null;
+            // The bare window's figure stays beside a client that was not measured, and the other way round.
+            ReportRow Row(int i, double? client, Func<double, string> figure, string beside, Func<double, bool?> met) => client is { } c
+                ? new ReportRow("#15", text[i].Work, figure(c), beside, text[i].Goal, met(c), Bench)
+                : new ReportRow("#15", text[i].Work, "not measured: " + Why(b.Client), beside, text[i].Goal, null, Bench);
+            // Said once when the client and its bare window are missing for the same reason.
+            string BareNotMeasured() => Of(b.Client, "FirstFrame [s]") == null && Why(b.Bare) == Why(b.Client)
+                ? "—" : $"{b.BareName} not measured: {Why(b.Bare)}";
+
+            var cpuBare = Of(b.Bare, "IdleCpu [%]");
+            var cpuBare60 = Of(b.Bare60, "IdleCpu [%]");
+            rows[0].Add(Row(0, Of(b.Client, "IdleCpu [%]"), c => $"{Number(c, "F2")} % of one core",
+                (cpuBare is { } cb ? $"{b.BareName} {Number(cb, "F2")} %" : BareNotMeasured())
+                    + (cpuBare60 is { } c60 ? $" (clearing at 60 fps: {Number(c60, "F2")} %)" : ""),
+                c => cpuBare is { } cb ? c - cb <= 2 : null));
+
+            var rssBare = Of(b.Bare, "Rss30s [MiB]");
+            var rssBare60 = Of(b.Bare60, "Rss30s [MiB]");
+            rows[1].Add(Row(1, Of(b.Client, "Rss30s [MiB]"),
+                m => $"{Number(m, "F1")} MiB" + (rssBare is { } rb ? $" ({Signed(m - rb)} MiB)" : ""),
+                (rssBare is { } rb ? $"{b.BareName} {Number(rb, "F1")} MiB" : BareNotMeasured())
+                    + (rssBare60 is { } r60 ? $" (at 60 fps: {Number(r60, "F1")} MiB)" : ""),
+                m => rssBare is { } rb ? m - rb <= 40 : null));
+
+            string besideFirst = Of(b.Bare, "FirstFrame [s]") is { } fb ? $"{b.BareName}'s first frame {Number(fb, "F3")} s" : BareNotMeasured();
+            rows[2].Add(Row(2, Of(b.Client, "FirstFrame [s]"), f => $"{Number(f, "F3")} s", besideFirst, f => f <= 0.35));
+            rows[3].Add(Row(3, Of(b.Client, "LoginFrame [s]"), l => $"{Number(l, "F3")} s", besideFirst, l => l <= 0.9));
         }
-        double? Of(string subject, string column) => r.ColumnNumber(t, "StartAndRest", column, ("Window", subject));
-        const string Client = "Client", Bare = "BareWaitingForEvents", Bare60 = "BareAt60Fps";
-
-        var cpu = Of(Client, "IdleCpu [%]");
-        var cpuBare = Of(Bare, "IdleCpu [%]");
-        var cpuBare60 = Of(Bare60, "IdleCpu [%]");
-        yield return cpu == null || cpuBare == null
-            ? ReportRow.Missing("#15", WindowRows[0].Work, WindowRows[0].Goal, Bench, NoResult)
-            : new ReportRow("#15", WindowRows[0].Work, $"{Number(cpu.Value, "F2")} % of one core",
-                $"the bare window {Number(cpuBare.Value, "F2")} %" + (cpuBare60 == null ? "" : $" (clearing at 60 fps: {Number(cpuBare60.Value, "F2")} %)"),
-                WindowRows[0].Goal, cpu.Value - cpuBare.Value <= 2, Bench);
-
-        var rss = Of(Client, "Rss30s [MiB]");
-        var rssBare = Of(Bare, "Rss30s [MiB]");
-        var rssBare60 = Of(Bare60, "Rss30s [MiB]");
-        yield return rss == null || rssBare == null
-            ? ReportRow.Missing("#15", WindowRows[1].Work, WindowRows[1].Goal, Bench, NoResult)
-            : new ReportRow("#15", WindowRows[1].Work, $"{Number(rss.Value, "F1")} MiB",
-                $"the bare window {Number(rssBare.Value, "F1")} MiB" + (rssBare60 == null ? "" : $" (at 60 fps: {Number(rssBare60.Value, "F1")} MiB)"),
-                WindowRows[1].Goal, rss.Value - rssBare.Value <= 40, Bench);
-
-        var first = Of(Client, "FirstFrame [s]");
-        var firstBare = Of(Bare, "FirstFrame [s]");
-        yield return first == null
-            ? ReportRow.Missing("#15", WindowRows[2].Work, WindowRows[2].Goal, Bench, NoResult)
-            : new ReportRow("#15", WindowRows[2].Work, $"{Number(first.Value, "F3")} s",
-                firstBare == null ? "—" : $"the bare window's first frame {Number(firstBare.Value, "F3")} s",
-                WindowRows[2].Goal, first.Value <= 0.35, Bench);
-
-        var login = Of(Client, "LoginFrame [s]");
-        yield return login == null
-            ? ReportRow.Missing("#15", WindowRows[3].Work, WindowRows[3].Goal, Bench, NoResult)
-            : new ReportRow("#15", WindowRows[3].Work, $"{Number(login.Value, "F3")} s",
-                firstBare == null ? "—" : $"the bare window's first frame {Number(firstBare.Value, "F3")} s",
-                WindowRows[3].Goal, login.Value <= 0.9, Bench);
+        // Each figure's rows together: the shipping build's, then the development run's.
+        return rows.SelectMany(x => x);
     }
+
+    private static string Signed(double value) => (value >= 0 ? "+" : "−") + Number(Math.Abs(value), "F1");
 
     private const string NoResult = "the benchmark gave no result (see its log in BenchmarkDotNet.Artifacts)";
 }
