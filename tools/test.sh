@@ -10,10 +10,10 @@ cd "$(dirname "$0")/.."
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 # What the tests need beyond the .NET SDK: a virtual X server, software OpenGL, the libraries the window back
-# end loads, a CJK font (found through fontconfig), and xdotool, which moves and clicks the pointer in the
-# pointer tests.
+# end loads, a CJK font (found through fontconfig), xdotool, which moves and clicks the pointer in the pointer
+# tests, and the C compiler and linker that the native build links with (the native build's tests publish it).
 PACKAGES=(xvfb xauth libgl1-mesa-dri libgl1 libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6
-          fontconfig fonts-noto-cjk xdotool)
+          fontconfig fonts-noto-cjk xdotool gcc libc6-dev)
 
 install_missing_packages() {
     command -v dpkg-query >/dev/null 2>&1 || { echo "test.sh: no dpkg here; make sure these are installed: ${PACKAGES[*]}" >&2; return 0; }
