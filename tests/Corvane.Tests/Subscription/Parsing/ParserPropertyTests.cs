@@ -141,8 +141,11 @@ public sealed class ParserPropertyTests
         // grown one by one) would quadruple it. A quadratic scan of ten mebibytes that allocates nothing would run
         // for many minutes where a linear parse takes about a second, so it is caught by the cap. Times are
         // compared in bench/Corvane.Bench (ParserScalingBenchmarks).
+        // A parse that allocates a few kilobytes for ten mebibytes does no work per piece at all; at that size a
+        // pool's first buffer of a new size can tip the ratio, so the ratio counts from 64 KiB up.
         var (halfBytes, fullBytes) = AllocatedByParse(half, full);
-        double ratio = fullBytes / (double)Math.Max(halfBytes, 1);
+        const long Floor = 64 * 1024;
+        double ratio = Math.Max(fullBytes, Floor) / (double)Math.Max(halfBytes, Floor);
         Assert.True(ratio < 3.0, $"{shape}: doubling the body multiplied the allocated bytes by {ratio:F2} ({halfBytes} -> {fullBytes})");
     }
 
