@@ -127,11 +127,14 @@ public sealed class SingleInstanceProcessTests : IDisposable
         Assert.True(elevated.WaitForLine("[SceneInitializer] 启动场景开始"), "the elevated start did not run:\n" + elevated.Err);
         Assert.DoesNotContain("程序已在运行中", elevated.Err);
 
+        var stale = File.GetLastWriteTimeUtc(SocketPath);
         first.Process.Kill(true);
         first.Process.WaitForExit();
-        File.Delete(SocketPath); // left by the killed instance; the new holder binds a fresh one
+        // The killed instance's socket file stays behind; the new holder binds a fresh one in its place when it takes
+        // the lock, which may be before this line runs, so the test removes nothing and waits for the newer file.
+        Assert.True(Wait(() => File.Exists(SocketPath) && File.GetLastWriteTimeUtc(SocketPath) > stale, 20_000),
+            "the elevated instance did not take the guard over:\n" + elevated.Err);
         // The elevated instance now holds the guard: a later start is turned away and raises it.
-        Assert.True(Wait(() => File.Exists(SocketPath), 20_000), "the elevated instance did not take the guard over:\n" + elevated.Err);
         var later = Start(headless: true);
         Assert.Equal(0, later.WaitExit());
         Assert.Contains(AlreadyRunning, later.Err);
