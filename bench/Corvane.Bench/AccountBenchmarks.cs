@@ -43,7 +43,7 @@ public class AccountBenchmarks
 
     [Benchmark]
     public int ReadPortalEnvelopeWithTwelvePlans() =>
-        JsonSerializer.Deserialize<PortalConfigWrapper>(_portalBody, PortalConfigLoader.JsonOptions)!.data!.plans!.Count;
+        JsonSerializer.Deserialize(_portalBody, PortalJson.Default.PortalConfigWrapper)!.data!.plans!.Count;
 
     [Benchmark]
     public string? SaveAndLoadProtectedCredentials()

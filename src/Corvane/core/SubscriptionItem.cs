@@ -23,15 +23,13 @@ public sealed class SubscriptionItem
     public string? moreUrl;
     public string? convertTarget;
 
-    /// <summary>Field names as member names, absent strings as null, two-space indentation, names read back ignoring case.</summary>
-    public static readonly JsonSerializerOptions JsonOptions = new()
+    /// <summary>
+    /// Field names as member names, absent strings as null, two-space indentation, names read back ignoring case:
+    /// the generated context's settings, with the one its attribute cannot carry, the encoder.
+    /// </summary>
+    public static readonly JsonSerializerOptions JsonOptions = new(SubscriptionItemJson.Default.Options)
     {
-        IncludeFields = true,
-        WriteIndented = true,
-        PropertyNameCaseInsensitive = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        TypeInfoResolver = SubscriptionItemJson.Default,
     };
 
     /// <summary>The stored-file form of a list: an indented JSON array.</summary>
@@ -52,8 +50,8 @@ public sealed class SubscriptionItem
     public override string ToString() => $"{name} ({Id})";
 }
 
-/// <summary>The stored list's serialization code, generated at build time (the options are <see cref="SubscriptionItem.JsonOptions"/>).</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+/// <summary>The stored list's serialization code and settings, generated at build time (used through <see cref="SubscriptionItem.JsonOptions"/>).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true, PropertyNameCaseInsensitive = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
 [JsonSerializable(typeof(List<SubscriptionItem>))]
 [JsonSerializable(typeof(List<SubscriptionItem?>))]
 internal sealed partial class SubscriptionItemJson : JsonSerializerContext;

@@ -34,22 +34,11 @@ public sealed class TenantConfig
     /// <summary>The tenant's own domain names.</summary>
     public List<string>? domainNames;
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-        TypeInfoResolver = TenantConfigJson.Default,
-    };
-
     /// <summary>Reads an asset; malformed text (for example a port that is not a number) throws <see cref="JsonException"/>.</summary>
     public static TenantConfig FromJson(string json)
-        => JsonSerializer.Deserialize(json, JsonOptions.TypeInfo<TenantConfig>()) ?? throw new JsonException("租户配置为空");
+        => JsonSerializer.Deserialize(json, TenantConfigJson.Default.TenantConfig) ?? throw new JsonException("租户配置为空");
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions.TypeInfo<TenantConfig>());
+    public string ToJson() => JsonSerializer.Serialize(this, TenantConfigJson.Default.TenantConfig);
 
     /// <summary>
     /// The packaged asset under <paramref name="resourceName"/>, or none when the build has none. A malformed asset
@@ -71,7 +60,11 @@ public sealed class TenantConfig
     }
 }
 
-/// <summary>The tenant asset's serialization code, generated at build time (the options are the tenant's own).</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+/// <summary>
+/// The tenant asset's serialization code and settings, generated at build time: fields by name, read ignoring case,
+/// comments and trailing commas allowed, written indented, absent values written as null.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
 [JsonSerializable(typeof(TenantConfig))]
 internal sealed partial class TenantConfigJson : JsonSerializerContext;

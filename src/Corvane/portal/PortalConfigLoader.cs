@@ -19,16 +19,6 @@ public static class PortalConfigLoader
     private const string DefaultHost = "127.0.0.1";
     private const int DefaultPort = 8080;
 
-    internal static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        TypeInfoResolver = PortalJson.Default,
-    };
-
     /// <summary>The current configuration; an empty one until the cache or a fetch fills it. Never null.</summary>
     public static PortalConfig Current { get; private set; } = new();
 
@@ -78,7 +68,7 @@ public static class PortalConfigLoader
         try
         {
             PortalConfig? config;
-            var wrapper = JsonSerializer.Deserialize(body, JsonOptions.TypeInfo<PortalConfigWrapper>());
+            var wrapper = JsonSerializer.Deserialize(body, PortalJson.Default.PortalConfigWrapper);
             if (wrapper?.data != null)
             {
                 if (wrapper.code != 200)
@@ -96,7 +86,7 @@ public static class PortalConfigLoader
             }
             else
             {
-                config = JsonSerializer.Deserialize(body, JsonOptions.TypeInfo<PortalConfig>());
+                config = JsonSerializer.Deserialize(body, PortalJson.Default.PortalConfig);
                 if (config == null)
                 {
                     EngineConsole.Warning("[PortalConfig] 配置解析结果为空");
@@ -106,7 +96,7 @@ public static class PortalConfigLoader
             Normalize(config);
             Current = config;
             HasFetchedOnce = true;
-            KeyValueStore.SetString(CacheKey, JsonSerializer.Serialize(config, JsonOptions.TypeInfo<PortalConfig>()));
+            KeyValueStore.SetString(CacheKey, JsonSerializer.Serialize(config, PortalJson.Default.PortalConfig));
             KeyValueStore.Flush();
             OnUpdated?.Invoke(Current);
             EngineConsole.Info(string.Format(CultureInfo.InvariantCulture, "[PortalConfig] 配置已更新，套餐数量：{0}", Current.plans!.Count));
@@ -133,7 +123,7 @@ public static class PortalConfigLoader
         if (!KeyValueStore.HasKey(CacheKey)) return;
         try
         {
-            var config = JsonSerializer.Deserialize(KeyValueStore.GetString(CacheKey), JsonOptions.TypeInfo<PortalConfig>());
+            var config = JsonSerializer.Deserialize(KeyValueStore.GetString(CacheKey), PortalJson.Default.PortalConfig);
             if (config == null) return;
             Normalize(config);
             Current = config;
@@ -167,8 +157,12 @@ public static class PortalConfigLoader
     }
 }
 
-/// <summary>The portal's serialization code, generated at build time (the options are <see cref="PortalConfigLoader.JsonOptions"/>).</summary>
-[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowReadingFromString, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+/// <summary>
+/// The portal's serialization code and settings, generated at build time: fields by name, numbers also read from
+/// strings, comments and trailing commas allowed, absent values written as null.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowReadingFromString, DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(PortalConfigWrapper))]
 [JsonSerializable(typeof(PortalConfig))]
 [JsonSerializable(typeof(PortalSubscriptionApiResponse))]

@@ -84,7 +84,7 @@ public static class PortalOrderRequests
         PortalSubscriptionApiResponse? response;
         try
         {
-            response = JsonSerializer.Deserialize(body, PortalConfigLoader.JsonOptions.TypeInfo<PortalSubscriptionApiResponse>());
+            response = JsonSerializer.Deserialize(body, PortalJson.Default.PortalSubscriptionApiResponse);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
