@@ -28,8 +28,7 @@ internal sealed partial class StubProcess : IDisposable
 
     public static StubProcess Start(string? stdin, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var dotnet = CoreLocator.DotnetHost();
         var psi = new ProcessStartInfo(dotnet)
         {
             RedirectStandardOutput = true,

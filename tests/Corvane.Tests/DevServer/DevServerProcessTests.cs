@@ -24,8 +24,7 @@ public sealed class DevServerProcessTests : IDisposable
 
     private static ProcessStartInfo Start(params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var dotnet = CoreLocator.DotnetHost();
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.DevServer.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);

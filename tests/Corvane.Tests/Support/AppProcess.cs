@@ -15,8 +15,7 @@ public static class AppProcess
     /// <paramref name="nativeProgram"/> runs a native build of the client instead of the one beside the tests.
     public static ProcessStartInfo StartInfo(string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? nativeProgram = null)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var dotnet = CoreLocator.DotnetHost();
         var psi = new ProcessStartInfo(nativeProgram ?? dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (nativeProgram == null) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.App.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);

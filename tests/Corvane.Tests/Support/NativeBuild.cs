@@ -15,8 +15,7 @@ public sealed class NativeBuild : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("corvane-native-").FullName;
         var project = Path.Combine(RepositoryRoot(), "src", "Corvane.App", "Corvane.App.csproj");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var dotnet = CoreLocator.DotnetHost();
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "-o", Folder, "-nologo" })
             psi.ArgumentList.Add(a);
